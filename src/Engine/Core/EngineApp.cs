@@ -1,0 +1,217 @@
+namespace Engine;
+
+/// <summary>
+/// The running engine: nodes, components, clock, input, scenes and routines, advanced one frame
+/// per <see cref="Step"/>. One app runs per process at a time (<see cref="Current"/>); hosts create
+/// and dispose it. Frame order: input poll, start of new components, frame steps (creation order),
+/// routines, late frame steps, render, GUI pass, end-of-frame routines, present, pending destructions.
+/// </summary>
+public sealed class EngineApp : IDisposable
+{
+    private readonly List<Component> _components = new();
+    private readonly List<object> _pendingDestroy = new();
+    private List<Action> _nextFrame = new();
+    private List<Action> _nextFrameSpare = new();
+    private readonly RenderFrame _frame = new();
+    private long _creationCounter;
+    private Prefs.Store? _prefs;
+    private bool _disposed;
+
+    public EngineApp(HostOptions options, IBackend backend)
+    {
+        if (Current != null) throw new InvalidOperationException("An engine app is already running in this process; dispose it first.");
+        Options = options;
+        Backend = backend;
+        StreamingFolder = Path.GetFullPath(options.StreamingFolder ?? HostOptions.DefaultStreamingFolder).TrimEnd('/', '\\');
+        PersistentFolder = Path.GetFullPath(options.PersistentFolder ?? HostOptions.DefaultPersistentFolder).TrimEnd('/', '\\');
+        Directory.CreateDirectory(PersistentFolder);
+        Current = this;
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+    }
+
+    /// <summary>The app of this process, or null when none runs.</summary>
+    public static EngineApp? Current { get; private set; }
+
+    public HostOptions Options { get; }
+    public IBackend Backend { get; }
+    public GameClock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public string StreamingFolder { get; }
+    public string PersistentFolder { get; }
+    public int SleepTimeout { get; internal set; } = Screen.SystemSetting;
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>True while the frame's GUI pass runs.</summary>
+    public bool InGuiPass { get; private set; }
+
+    internal Prefs.Store PrefsStore => _prefs ??= new Prefs.Store(PersistentFolder);
+
+    /// <summary>Raised once at shutdown, before any node is destroyed.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Raised at the very end of every frame.</summary>
+    public event Action? FrameEnded;
+
+    internal void RegisterComponent(Component c, Node node)
+    {
+        _components.Add(c);
+        c.Attach(node, ++_creationCounter);
+    }
+
+    /// <summary>Live components of a type anywhere, in creation order (inactive ones included).</summary>
+    public IEnumerable<T> FindComponents<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i].IsAlive && _components[i] is T t) yield return t;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (c.IsAlive && c is T t) return t;
+        return null;
+    }
+
+    public Component? FindComponent(Type type)
+    {
+        foreach (var c in _components) if (c.IsAlive && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    internal void QueueDestroy(object nodeOrComponent)
+    {
+        if (nodeOrComponent is Node n) n.IsDestroying = true;
+        _pendingDestroy.Add(nodeOrComponent);
+    }
+
+    /// <summary>Runs an action at the start of the next frame, after the input poll.</summary>
+    public void RunNextFrame(Action action) => _nextFrame.Add(action);
+
+    /// <summary>Advances the world by one frame that lasted <paramref name="realDt"/> seconds.</summary>
+    public void Step(float realDt)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(EngineApp));
+        Clock.Advance(realDt);
+        Backend.PollInput(Input.Raw);
+        Input.Poll();
+
+        (_nextFrame, _nextFrameSpare) = (_nextFrameSpare, _nextFrame);
+        foreach (var a in _nextFrameSpare) Guard(a);
+        _nextFrameSpare.Clear();
+
+        // Components created during this frame start (and first step) in the next one.
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.Started && c.Awoken && c.IsActiveAndEnabled) c.RunStart();
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.HasUpdate && c.Started && c.IsActiveAndEnabled)
+            {
+                try { c.Update(); } catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        Routines.ResumeFrame();
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.HasLateUpdate && c.Started && c.IsActiveAndEnabled)
+            {
+                try { c.LateUpdate(); } catch (Exception e) { Log.Exception(e); }
+            }
+        }
+
+        Backend.BeginFrame();
+        BuildRenderFrame();
+        Backend.RenderWorld(_frame);
+        InGuiPass = true;
+        Gui.Begin(Backend.Graphics, Input, Backend.ScreenHeight);
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.HasOnGUI && c.Started && c.IsActiveAndEnabled)
+            {
+                try { c.OnGUI(); } catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        Gui.End();
+        InGuiPass = false;
+        Routines.ResumeEndOfFrame();
+        Backend.EndFrame();
+
+        FlushDestroys();
+        _components.RemoveAll(c => !c.IsAlive);
+        _prefs?.Flush();
+        FrameEnded?.Invoke();
+    }
+
+    private static void Guard(Action a)
+    {
+        try { a(); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    private void FlushDestroys()
+    {
+        // Destroy calls made while destroying (from OnDestroy) are handled in the same flush.
+        for (int i = 0; i < _pendingDestroy.Count; i++)
+        {
+            switch (_pendingDestroy[i])
+            {
+                case Node n: n.DestroyNow(); break;
+                case Component c: c.DestroyNow(c.IsAlive && c.Node.ActiveInHierarchy); break;
+            }
+        }
+        _pendingDestroy.Clear();
+    }
+
+    private void BuildRenderFrame()
+    {
+        _frame.Views.Clear();
+        _frame.Lights.Clear();
+        var cameras = new List<Camera>();
+        foreach (var c in _components)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is Camera cam) cameras.Add(cam);
+            else if (c is Light l)
+                _frame.Lights.Add(new LightItem(l.Type, l.Node.Forward, l.Node.Position, l.Color, l.Intensity, l.Range));
+        }
+        cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var cam in cameras)
+        {
+            var view = new CameraView
+            {
+                Camera = cam,
+                View = cam.WorldToCameraMatrix,
+                Projection = cam.ProjectionMatrix,
+                Position = cam.Node.Position,
+                Rotation = cam.Node.Rotation,
+            };
+            foreach (var c in _components)
+            {
+                if (c is not MeshRenderer r || r.Mesh == null || !r.Visible || !r.IsActiveAndEnabled) continue;
+                if ((cam.CullingMask & (1 << r.Node.Layer)) == 0) continue;
+                view.Items.Add(new DrawItem(r.Mesh, r.Node.WorldMatrix, r.Material, r.Node.Layer));
+            }
+            _frame.Views.Add(view);
+        }
+    }
+
+    /// <summary>Shuts down: quit notification, every node destroyed, settings saved, backend closed.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        try { Quitting?.Invoke(); } catch (Exception e) { Log.Exception(e); }
+        foreach (var scene in Scenes.LoadedScenes.ToList())
+            foreach (var root in scene.RootList.ToArray()) root.DestroyNow();
+        _prefs?.Flush();
+        _disposed = true;
+        if (Current == this) Current = null;
+        Backend.Dispose();
+    }
+}
