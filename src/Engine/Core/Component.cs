@@ -44,9 +44,9 @@ public abstract class Component
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnGUI() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnGUI() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
@@ -103,6 +103,10 @@ public abstract class Component
         }
         catch (Exception e) { Log.Exception(e); }
     }
+
+    internal void InvokeUpdate() => Update();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeOnGUI() => OnGUI();
 
     internal void RunStart()
     {

@@ -113,7 +113,7 @@ public sealed class EngineApp : IDisposable
             var c = _components[i];
             if (c.HasUpdate && c.Started && c.IsActiveAndEnabled)
             {
-                try { c.Update(); } catch (Exception e) { Log.Exception(e); }
+                try { c.InvokeUpdate(); } catch (Exception e) { Log.Exception(e); }
             }
         }
         Routines.ResumeFrame();
@@ -122,7 +122,7 @@ public sealed class EngineApp : IDisposable
             var c = _components[i];
             if (c.HasLateUpdate && c.Started && c.IsActiveAndEnabled)
             {
-                try { c.LateUpdate(); } catch (Exception e) { Log.Exception(e); }
+                try { c.InvokeLateUpdate(); } catch (Exception e) { Log.Exception(e); }
             }
         }
 
@@ -136,7 +136,7 @@ public sealed class EngineApp : IDisposable
             var c = _components[i];
             if (c.HasOnGUI && c.Started && c.IsActiveAndEnabled)
             {
-                try { c.OnGUI(); } catch (Exception e) { Log.Exception(e); }
+                try { c.InvokeOnGUI(); } catch (Exception e) { Log.Exception(e); }
             }
         }
         Gui.End();
