@@ -1,0 +1,61 @@
+using System.Numerics;
+using Engine;
+using Framework;
+
+namespace Client;
+
+/// <summary>
+/// The start scene: the root node with the start component, the role camera with its light,
+/// a ground and a few props so the first frame shows a lit world.
+/// </summary>
+public static class StartScene
+{
+    public const string Name = "Start";
+
+    public static void Register(SceneManager scenes, ClientOptions options) => scenes.Register(Name, _ => Build(options));
+
+    public static Node Build(ClientOptions options)
+    {
+        // Built inactive so the start component's fields are set before it wakes, as a scene file would.
+        var root = new Node("GameStart");
+        root.SetActive(false);
+
+        var cam = new Node("RoleCamera");
+        cam.SetParent(root, false);
+        cam.LocalPosition = new Vector3(0, 7, -11);
+        cam.LookAt(new Vector3(0, 0.5f, 0));
+        cam.Tag = "MainCamera";
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 50;
+        camera.BackgroundColor = new Color(0.42f, 0.6f, 0.82f);
+
+        var light = new Node("RoleLight");
+        light.SetParent(cam, false);
+        light.Rotation = MathUtil.FromEuler(50, -30, 0);
+        light.AddComponent<Light>().Intensity = 1.1f;
+
+        var world = new Node("World");
+        Prop(world, "Ground", Primitives.Plane, new Vector3(0, 0, 0), new Vector3(2, 1, 2), new Color(0.36f, 0.55f, 0.3f), Layers.Walk);
+        Prop(world, "Tower", Primitives.Cube, new Vector3(-3, 1.5f, 2), new Vector3(1.5f, 3, 1.5f), new Color(0.75f, 0.7f, 0.62f));
+        Prop(world, "Crate", Primitives.Cube, new Vector3(2.5f, 0.5f, -1), Vector3.One, new Color(0.65f, 0.45f, 0.25f));
+        Prop(world, "Orb", Primitives.Sphere, new Vector3(0.5f, 0.75f, 1.5f), new Vector3(1.5f), new Color(0.85f, 0.25f, 0.25f));
+        Prop(world, "Pillar", Primitives.Cylinder, new Vector3(4, 1, 3), new Vector3(0.8f, 1, 0.8f), new Color(0.5f, 0.55f, 0.7f));
+        world.AddComponent<Spinner>().Target = world.Find("Crate");
+
+        root.AddComponent<StartHud>();
+        var start = root.AddComponent<GameStart>();
+        start.IsDebug = options.Debug;
+        root.SetActive(true);
+        return root;
+    }
+
+    private static void Prop(Node parent, string name, Mesh mesh, Vector3 pos, Vector3 scale, Color color, int layer = Layers.Default)
+    {
+        var n = new Node(name) { Layer = layer };
+        n.SetParent(parent, false);
+        n.LocalPosition = pos;
+        n.LocalScale = scale;
+        n.AddComponent<MeshRenderer>().Mesh = mesh;
+        n.GetComponent<MeshRenderer>()!.Material = Material.FromColor(color);
+    }
+}

@@ -1,0 +1,58 @@
+using Engine;
+
+namespace Framework;
+
+/// <summary>
+/// The component on the root node of the start scene. When it is created it keeps the screen
+/// awake, makes its node persistent and runs the start sequence; every frame it raises "UPDATE".
+/// The node must have a direct child "RoleCamera" with a camera whose first child is the role light.
+/// </summary>
+public sealed class GameStart : Component
+{
+    public const string UPDATE = "UPDATE";
+    public const string UPDATE_SECOND = "UPDATE_SECOND";
+
+    // Designer-set fields, in scene order.
+    public string? ResRootPath;
+    public bool IsEditor;
+    public bool IsUpdate;
+    public bool IsSDK;
+    public bool IsDebug;
+    public bool IsGuide = true;
+    public string AssetPathBase = "";
+
+    protected override void Awake()
+    {
+        Screen.SleepTimeout = Screen.NeverSleep;
+        Node.DontDestroyOnLoad();
+        Run();
+    }
+
+    protected override void Update() => EventMgr.ins.Dispatch(UPDATE);
+
+    /// <summary>The start sequence, in its fixed order.</summary>
+    public void Run()
+    {
+        var config = AppConfig.ins;
+        config.ResRootPath = ResRootPath;
+        config.IsEditor = false;
+        config.IsDebug = IsDebug;
+
+        var roleCamera = Node.Find("RoleCamera");
+        ActorTool.RoleCamera = roleCamera?.GetComponent<Camera>();
+        ActorTool.RoleLight = roleCamera != null && roleCamera.ChildCount > 0 ? roleCamera.GetChild(0) : null;
+
+        DelayTool.ins!.AddDelay(DispatchUpdateSecond, 1000, -1);
+
+        if (!IsUpdate)
+        {
+            config.GameStartFunc();
+            return;
+        }
+        // The hot update is not part of this build yet: start the game directly rather than never.
+        Loger.Warn("GameStart: the hot update is not available in this build; starting the game directly.");
+        config.GameStartFunc();
+    }
+
+    private static void DispatchUpdateSecond() => EventMgr.ins.Dispatch(UPDATE_SECOND);
+}
