@@ -13,6 +13,7 @@ public sealed class EngineApp : IDisposable
     private List<Action> _nextFrame = new();
     private List<Action> _nextFrameSpare = new();
     private readonly RenderFrame _frame = new();
+    private readonly List<Camera> _cameras = new();
     private long _creationCounter;
     private Prefs.Store? _prefs;
     private bool _disposed;
@@ -173,7 +174,8 @@ public sealed class EngineApp : IDisposable
     {
         _frame.Views.Clear();
         _frame.Lights.Clear();
-        var cameras = new List<Camera>();
+        var cameras = _cameras;
+        cameras.Clear();
         foreach (var c in _components)
         {
             if (!c.IsActiveAndEnabled) continue;
