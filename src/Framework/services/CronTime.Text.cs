@@ -75,14 +75,17 @@ public static partial class CronTime
 
     /// <summary>"y/m/d" as the timestamp of that date's local midnight; 0 unless there are exactly three parts.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The parts name no calendar date.</exception>
-    public static long StrToData(string v)
+    public static long StrToData(string v) => ParseDate(v) is { } date ? GTool.GetTimeStamp(date) : 0;
+
+    // The calendar date of "y/m/d", or null unless there are exactly three parts.
+    private static DateTime? ParseDate(string v)
     {
         var parts = v.Split('/');
-        if (parts.Length != 3) return 0;
+        if (parts.Length != 3) return null;
         long y = Number(parts[0]), m = Number(parts[1]), d = Number(parts[2]);
         if (y < 1 || y > 9999 || m < 1 || m > 12 || d < 1 || d > DateTime.DaysInMonth((int)y, (int)m))
             throw new ArgumentOutOfRangeException(nameof(v), v, "Not a calendar date (year/month/day).");
-        return GTool.GetTimeStamp(new DateTime((int)y, (int)m, (int)d));
+        return new DateTime((int)y, (int)m, (int)d);
     }
 
     /// <summary>Comma-separated integers, a part that is not a number counting 0; empty for empty text.</summary>

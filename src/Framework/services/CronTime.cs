@@ -61,9 +61,10 @@ public static partial class CronTime
                 points = Expand(baseWall, dateStr, pairs);
                 break;
             case CYCLE.date:
-                // Malformed dates give 0, which is not a local midnight; the points then keep
-                // that instant's wall time rather than snapping to a day.
-                points = Dated(GTool.GetDateTime(StrToData(dateStr)), pairs);
+                // The date itself rather than the instant of its midnight, which on a day whose
+                // midnight the clocks skip reads 01:00. A malformed date stands for the instant 0,
+                // not a midnight; its points keep that instant's wall time.
+                points = Dated(ParseDate(dateStr) ?? GTool.GetDateTime(0), pairs);
                 break;
             case CYCLE.open:
                 points = Expand(GTool.GetDateTime(ServerOpenTime).Date, dateStr, pairs);

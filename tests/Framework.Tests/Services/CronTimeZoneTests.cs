@@ -38,6 +38,8 @@ public class CronTimeZoneTests : IDisposable
         { MidnightDst, "daily", "", "{00:00:00,01:30:00}", Instant(2024, 3, 10, 1, 10, -4), false, new[] { 1, 20 * 60000L }, 0 },
         { MidnightDst, "daily", "", "{00:00:00,02:00:00}", Instant(2024, 11, 3, 0, 30, -4), false, new[] { 1, 5 * H / 2 }, 0 },
         { MidnightDst, "daily", "", "{00:00:00,02:00:00}", Instant(2024, 11, 2, 23, 0, -4), true, new[] { 0, H }, 0 },
+        { MidnightDst, "date", "2024/3/10", "{{1,10:00:00},{1,12:00:00}}", Instant(2024, 3, 10, 9, 0, -4), false, new[] { 0, H }, 0 },
+        { MidnightDst, "month", "10", Times, Instant(2024, 3, 10, 9, 0, -4), false, new[] { 0, H }, 0 },
     };
 
     [Theory]
