@@ -37,6 +37,7 @@ public sealed class GameStart : Component
         config.ResRootPath = ResRootPath;
         config.IsEditor = false;
         config.IsDebug = IsDebug;
+        GTool.isShowGuide = IsGuide;
 
         var roleCamera = Node.Find("RoleCamera");
         ActorTool.RoleCamera = roleCamera?.GetComponent<Camera>();
