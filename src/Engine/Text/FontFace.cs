@@ -40,6 +40,7 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>Number of faces in a font file: 1 for .ttf, the face count for a .ttc collection.</summary>
     public static int CountFaces(byte[] data)
     {
+        if (data.Length < 12) return 0;
         fixed (byte* p = data)
         {
             int n = stbtt_GetNumberOfFonts(p);
@@ -52,10 +53,15 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>Parses face <see cref="FontSource.Index"/> of <paramref name="data"/>; throws when it is not a usable font.</summary>
     public static FontFace Load(byte[] data, FontSource source)
     {
+        if (data.Length < 12) throw new InvalidDataException($"Font {source}: the file is too short to be a font.");
+        bool collection = data[0] == 't' && data[1] == 't' && data[2] == 'c' && data[3] == 'f';
+        if (source.Index < 0 || (collection && 12 + 4L * (source.Index + 1) > data.Length))
+            throw new InvalidDataException($"Font {source}: the file has no face {source.Index}.");
         int offset;
         fixed (byte* p = data) offset = stbtt_GetFontOffsetForIndex(p, source.Index);
         if (offset < 0)
             throw new InvalidDataException($"Font {source}: the file has no face {source.Index} (or is not a TrueType font).");
+        CheckTableDirectory(data, offset, source);
         var info = CreateFont(data, offset)
             ?? throw new InvalidDataException($"Font {source}: the face could not be parsed.");
         if (info.numGlyphs <= 0)
@@ -65,6 +71,23 @@ public sealed unsafe class FontFace : IDisposable
         }
         return new FontFace(source, info);
     }
+
+    // The rasteriser trusts the table directory; a truncated or damaged file must not make it read past the end.
+    private static void CheckTableDirectory(byte[] data, int offset, FontSource source)
+    {
+        if (offset + 12 > data.Length) throw new InvalidDataException($"Font {source}: the face lies past the end of the file.");
+        int tables = (data[offset + 4] << 8) | data[offset + 5];
+        if (offset + 12 + 16L * tables > data.Length) throw new InvalidDataException($"Font {source}: the table directory is cut off.");
+        for (int t = 0; t < tables; t++)
+        {
+            int rec = offset + 12 + 16 * t;
+            long start = ReadUInt(data, rec + 8), length = ReadUInt(data, rec + 12);
+            if (start + length > data.Length)
+                throw new InvalidDataException($"Font {source}: table {System.Text.Encoding.ASCII.GetString(data, rec, 4)} lies past the end of the file.");
+        }
+    }
+
+    private static uint ReadUInt(byte[] d, int o) => (uint)((d[o] << 24) | (d[o + 1] << 16) | (d[o + 2] << 8) | d[o + 3]);
 
     /// <summary>The face's glyph for a Unicode code point, or 0 when it has none.</summary>
     public int FindGlyph(int codepoint) => stbtt_FindGlyphIndex(_info, codepoint);

@@ -14,6 +14,8 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
     private readonly List<PlacedGlyph> _placed = new();
     private readonly List<GlyphImage> _images = new();
     private readonly List<Texture2D> _pageTextures = new();
+    // Atlas generation each texture's pixels belong to; a texture from an older one is sent whole.
+    private readonly List<int> _textureGeneration = new();
     private readonly Stack<Rect> _clips = new();
     private byte[] _upload = Array.Empty<byte>();
     private int _uploadedGeneration = -1;
@@ -94,7 +96,11 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
             foreach (var page in atlas.Pages)
             {
                 if (!page.Dirty) continue;
-                while (_pageTextures.Count <= page.Index) _pageTextures.Add(CreatePageTexture(page.Size));
+                while (_pageTextures.Count <= page.Index)
+                {
+                    _pageTextures.Add(CreatePageTexture(page.Size));
+                    _textureGeneration.Add(atlas.Generation);
+                }
                 var tex = _pageTextures[page.Index];
                 if (tex.Width != page.Size)
                 {
@@ -102,6 +108,13 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
                     tex = _pageTextures[page.Index] = CreatePageTexture(page.Size);
                 }
                 int top = page.DirtyTop, rows = page.DirtyBottom - page.DirtyTop;
+                if (_textureGeneration[page.Index] != atlas.Generation)
+                {
+                    // Rows outside the new glyphs still hold the old ones' pixels; clear them too.
+                    top = 0;
+                    rows = page.Size;
+                    _textureGeneration[page.Index] = atlas.Generation;
+                }
                 if (rows > 0) UploadRows(tex, page, top, rows);
                 page.MarkClean();
             }
