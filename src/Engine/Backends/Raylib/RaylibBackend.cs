@@ -23,6 +23,8 @@ public sealed class RaylibBackend : IBackend
         if (_windowOpen) throw new InvalidOperationException("A window is already open in this process; dispose its host first.");
         if (options.ScreenWidth <= 0 || options.ScreenHeight <= 0)
             throw new ArgumentException($"Window size {options.ScreenWidth}x{options.ScreenHeight} is not valid.", nameof(options));
+        if (DisplayProbe.WhyNoDisplay() is { } reason)
+            throw new InvalidOperationException($"The window could not be created: {reason}.");
         try
         {
             Rl.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -35,13 +37,7 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException("The window could not be created: the raylib native library did not load (" + e.Message + ").", e);
         }
         if (!Rl.IsWindowReady())
-        {
-            var display = Environment.GetEnvironmentVariable("DISPLAY");
-            var where = string.IsNullOrEmpty(display) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                ? "no display is set (DISPLAY is empty; run under xvfb-run or use --headless)"
-                : $"the display {display} refused an OpenGL 3.3 window";
-            throw new InvalidOperationException($"The window could not be created: {where}.");
-        }
+            throw new InvalidOperationException("The window could not be created: the display refused an OpenGL 3.3 window (see raylib's warnings above).");
         _windowOpen = true;
         // Escape belongs to the game (closing panels), not to raylib's quit shortcut.
         Rl.SetExitKey(KeyboardKey.Null);
