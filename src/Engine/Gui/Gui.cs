@@ -50,7 +50,7 @@ public static class Gui
         return over && _input != null && _input.GetMouseButtonUp(0);
     }
 
-    public static Vector2 MeasureText(string text, float size) => _g?.MeasureText(text, size) ?? new Vector2(text.Length * size * 0.5f, size);
+    public static Vector2 MeasureText(string text, float size) => _g?.MeasureText(text, size) ?? TextMeasure.Measure(text, size);
 
     private static void DrawAligned(Rect rect, string text, GuiStyle style)
     {

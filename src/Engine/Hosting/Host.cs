@@ -8,7 +8,13 @@ public abstract class Host : IDisposable
     protected Host(HostOptions options, IBackend backend)
     {
         Options = options;
-        App = new EngineApp(options, backend);
+        try { App = new EngineApp(options, backend); }
+        catch
+        {
+            // The backend may already hold a window; do not leave it open behind a failed start.
+            backend.Dispose();
+            throw;
+        }
         Input = new SimulatedInput(App.Input.Raw);
     }
 

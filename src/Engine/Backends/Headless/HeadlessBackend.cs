@@ -12,7 +12,7 @@ public sealed class HeadlessBackend : IBackend, IGraphics2D
     {
         ScreenWidth = width;
         ScreenHeight = height;
-        _measure = measure ?? ((t, s) => new System.Numerics.Vector2(t.Length * s * 0.5f, s));
+        _measure = measure ?? TextMeasure.Measure;
     }
 
     public string Name => "Headless";
