@@ -1,0 +1,43 @@
+namespace RecordGen;
+
+/// <summary>
+/// dotnet run --project tools/RecordGen -- [--check] &lt;schema&gt; &lt;outdir&gt; [&lt;schema&gt; &lt;outdir&gt; ...]
+/// Writes (or with --check, verifies) the record family of each schema into its folder.
+/// Exit codes: 0 done / current, 1 out of date (--check), 2 bad usage or schema.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var check = args.Contains("--check");
+        var rest = args.Where(a => a != "--check").ToArray();
+        if (rest.Length == 0 || rest.Length % 2 != 0 || rest.Any(a => a.StartsWith("--", StringComparison.Ordinal)))
+        {
+            Console.Error.WriteLine("usage: RecordGen [--check] <schema> <outdir> [<schema> <outdir> ...]");
+            return 2;
+        }
+        var stale = false;
+        try
+        {
+            for (var i = 0; i < rest.Length; i += 2)
+            {
+                var (schema, outDir) = (rest[i], rest[i + 1]);
+                if (!File.Exists(schema))
+                {
+                    Console.Error.WriteLine("no such schema: " + schema);
+                    return 2;
+                }
+                var lines = check ? Generator.Check(schema, outDir) : Generator.Write(schema, outDir);
+                foreach (var line in lines) Console.WriteLine(line);
+                if (check && lines.Count > 0) stale = true;
+                else if (lines.Count == 0) Console.WriteLine(schema + ": up to date");
+            }
+        }
+        catch (SchemaException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        return stale ? 1 : 0;
+    }
+}
