@@ -12,6 +12,8 @@ public sealed class EngineApp : IDisposable
     private readonly List<object> _pendingDestroy = new();
     private List<Action> _nextFrame = new();
     private List<Action> _nextFrameSpare = new();
+    // Work finished on other threads (file reads, web requests) waits here for the main thread.
+    private readonly Queue<Action> _posted = new();
     private readonly RenderFrame _frame = new();
     private readonly List<Camera> _cameras = new();
     private long _creationCounter;
@@ -90,6 +92,29 @@ public sealed class EngineApp : IDisposable
     /// <summary>Runs an action at the start of the next frame, after the input poll.</summary>
     public void RunNextFrame(Action action) => _nextFrame.Add(action);
 
+    /// <summary>
+    /// Thread-safe: queues an action that the main thread runs at the start of its next frame,
+    /// after the input poll. Worker threads hand their results back through this.
+    /// </summary>
+    public void Post(Action action)
+    {
+        lock (_posted) _posted.Enqueue(action);
+    }
+
+    private void RunPosted()
+    {
+        while (true)
+        {
+            Action a;
+            lock (_posted)
+            {
+                if (_posted.Count == 0) return;
+                a = _posted.Dequeue();
+            }
+            Guard(a);
+        }
+    }
+
     /// <summary>Advances the world by one frame that lasted <paramref name="realDt"/> seconds.</summary>
     public void Step(float realDt)
     {
@@ -97,6 +122,7 @@ public sealed class EngineApp : IDisposable
         Clock.Advance(realDt);
         Backend.PollInput(Input.Raw);
         Input.Poll();
+        RunPosted();
 
         (_nextFrame, _nextFrameSpare) = (_nextFrameSpare, _nextFrame);
         foreach (var a in _nextFrameSpare) Guard(a);

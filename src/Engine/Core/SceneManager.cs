@@ -39,6 +39,9 @@ public sealed class SceneManager
 
     public bool HasScene(string name) => _sources.ContainsKey(name);
 
+    /// <summary>Forgets the builder of a scene name (a scene bundle was unloaded); loaded scenes stay.</summary>
+    public bool Unregister(string name) => _sources.Remove(name);
+
     /// <summary>
     /// Loads a scene now. In single mode every node outside the persistent scene is destroyed
     /// at the end of this frame; the new scene's nodes exist when this returns.

@@ -15,6 +15,7 @@ public sealed class Material
     {
         Shader = other.Shader;
         Name = other.Name;
+        MainTexture = other.MainTexture;
         foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in other._colors) _colors[kv.Key] = kv.Value;
     }
@@ -23,6 +24,9 @@ public sealed class Material
 
     /// <summary>Shader name: "Standard" (lit), "Unlit/Color", "Transparent", "Sprites/Default".</summary>
     public string Shader { get; set; }
+
+    /// <summary>The main picture the shader samples; shared, not copied, with the material.</summary>
+    public Texture2D? MainTexture { get; set; }
 
     /// <summary>The main colour, stored as the property "_Color".</summary>
     public Color Color { get => GetColor("_Color", Color.White); set => SetColor("_Color", value); }

@@ -1,0 +1,4 @@
+namespace Content;
+
+/// <summary>Sources that cannot be built; the message says what and where.</summary>
+public sealed class BuildException(string message) : Exception(message);

@@ -1,0 +1,78 @@
+using System.Text.Json;
+
+namespace Content;
+
+/// <summary>
+/// What the builder builds: the content version, the bundles with their assets, and loose files
+/// copied as they are. Read from a source folder's "content.json":
+/// <code>
+/// { "version": "1.0.0",
+///   "bundles": [ { "name": "texture/stone.data", "assets": ["Assets/Res/Texture/stone.png"] } ],
+///   "files": [ "other/readme.txt" ] }
+/// </code>
+/// Asset names are paths relative to the source folder; they are also the names inside the bundle.
+/// </summary>
+public sealed class ContentSource
+{
+    public string Version { get; set; } = "1.0.0";
+    public List<BundleSource> Bundles { get; } = new();
+
+    /// <summary>Loose files: path in the output folder and their bytes.</summary>
+    public List<(string Name, byte[] Bytes)> Files { get; } = new();
+
+    public sealed class BundleSource(string name)
+    {
+        public string Name { get; } = name;
+        public List<(string Name, byte[] Bytes)> Assets { get; } = new();
+    }
+
+    public BundleSource AddBundle(string name)
+    {
+        var b = new BundleSource(name);
+        Bundles.Add(b);
+        return b;
+    }
+
+    public static ContentSource FromFolder(string folder)
+    {
+        var file = Path.Combine(folder, "content.json");
+        if (!File.Exists(file)) throw new BuildException("No content.json in " + folder);
+        var src = new ContentSource();
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var root = doc.RootElement;
+            if (root.TryGetProperty("version", out var v)) src.Version = v.GetString() ?? src.Version;
+            if (root.TryGetProperty("bundles", out var bundles))
+                foreach (var b in bundles.EnumerateArray())
+                {
+                    var bs = src.AddBundle(b.GetProperty("name").GetString() ?? "");
+                    foreach (var a in b.GetProperty("assets").EnumerateArray())
+                        bs.Assets.Add((a.GetString()!, ReadSource(folder, a.GetString()!)));
+                }
+            if (root.TryGetProperty("files", out var files))
+                foreach (var f in files.EnumerateArray())
+                    src.Files.Add((f.GetString()!, ReadSource(folder, f.GetString()!)));
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            throw new BuildException("Bad content.json: " + e.Message);
+        }
+        return src;
+    }
+
+    private static byte[] ReadSource(string folder, string name)
+    {
+        if (!ContentBuilder.IsSafeName(name)) throw new BuildException("Source name leaves the source folder: " + name);
+        var path = Path.Combine(folder, name);
+        if (!File.Exists(path)) throw new BuildException("Missing source file: " + name);
+        var bytes = File.ReadAllBytes(path);
+        // Text sources are normalised to LF so a checkout's line endings do not change the build.
+        return AssetKindIsText(name) ? NormaliseNewlines(bytes) : bytes;
+    }
+
+    private static bool AssetKindIsText(string name) => Path.GetExtension(name).ToLowerInvariant() is ".prefab" or ".scene" or ".txt" or ".json" or ".xml" or ".csv" or ".md";
+
+    private static byte[] NormaliseNewlines(byte[] b) =>
+        System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(b).Replace("\r\n", "\n"));
+}

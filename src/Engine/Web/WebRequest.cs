@@ -1,0 +1,212 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Engine;
+
+public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
+
+/// <summary>
+/// One HTTP(S) or file request. <see cref="SendWebRequest"/> starts it on a worker; the transfer
+/// runs there, and the result is published on the main thread at the start of a later frame, so
+/// <see cref="IsDone"/>, <see cref="Error"/> and the body only change on the main thread. Only
+/// <see cref="DownloadedBytes"/> moves while the transfer runs. URLs: "http://", "https://",
+/// "file://" and plain file paths. A request ends: successfully (2xx, or a file read), with a
+/// protocol error (any other status; the body is still kept), a connection error (refused,
+/// unreachable, timed out, file missing) or aborted.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    // One client for the process: connections are pooled and sockets are not exhausted.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+        AutomaticDecompression = DecompressionMethods.All,
+    }) { Timeout = Timeout.InfiniteTimeSpan };
+
+    private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
+    private CancellationTokenSource? _cts;
+    private long _downloaded;
+    private long _expected = -1;
+    private WebRequestAsyncOperation? _op;
+    private bool _aborted;
+    private string? _text;
+
+    public WebRequest(string url, string method = "GET")
+    {
+        Url = url ?? "";
+        Method = method;
+    }
+
+    public static WebRequest Get(string url) => new(url);
+
+    /// <summary>A POST of <paramref name="body"/> as UTF-8 with the given content type.</summary>
+    public static WebRequest Post(string url, string body, string contentType = "application/json;charset=utf-8")
+    {
+        var r = new WebRequest(url, "POST") { UploadData = Encoding.UTF8.GetBytes(body ?? "") };
+        r.SetRequestHeader("Content-Type", contentType);
+        return r;
+    }
+
+    public string Url { get; }
+    public string Method { get; }
+    public byte[]? UploadData { get; set; }
+
+    /// <summary>Seconds before the request gives up with "Request timeout"; 0 for no limit. Default 100.</summary>
+    public int TimeoutSeconds { get; set; } = 100;
+
+    public bool IsDone { get; private set; }
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+
+    /// <summary>HTTP status; 200 for a file read; 0 when no response came.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>Why the request failed, or null on success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The response body (kept for HTTP errors too); null before the end or without a body.</summary>
+    public byte[]? Data { get; private set; }
+
+    /// <summary>The body as UTF-8 text ("" without a body).</summary>
+    public string Text => _text ??= Data == null ? "" : TextAsset.DecodeUtf8(Data);
+
+    /// <summary>Bytes of the body received so far; may be read while the transfer runs.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _downloaded);
+
+    /// <summary>0 to 1 when the size is known, else 0 until done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (IsDone) return 1f;
+            var total = Interlocked.Read(ref _expected);
+            return total > 0 ? Math.Clamp((float)DownloadedBytes / total, 0f, 1f) : 0f;
+        }
+    }
+
+    public void SetRequestHeader(string name, string value) => _headers[name] = value;
+
+    /// <summary>Starts the request (once); yield the operation to wait for it.</summary>
+    public WebRequestAsyncOperation SendWebRequest()
+    {
+        if (_op != null) return _op;
+        _op = new WebRequestAsyncOperation(this);
+        _cts = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
+        var app = EngineApp.Current;
+        var token = _cts.Token;
+        Task.Run(async () =>
+        {
+            var outcome = await Run(token).ConfigureAwait(false);
+            // Without a running app there is no main thread to hand over to; finish here.
+            if (app == null) Finish(outcome);
+            else app.Post(() => Finish(outcome));
+        });
+        return _op;
+    }
+
+    /// <summary>Stops the request now: it is done with "Request aborted" unless it had already finished.</summary>
+    public void Abort()
+    {
+        if (IsDone || _aborted) return;
+        _aborted = true;
+        try { _cts?.Cancel(); } catch (ObjectDisposedException) { }
+        if (_op == null) { IsDone = true; Result = WebRequestResult.ConnectionError; Error = "Request aborted"; return; }
+        Finish(new Outcome(WebRequestResult.ConnectionError, 0, "Request aborted", null));
+    }
+
+    private sealed record Outcome(WebRequestResult Result, long Code, string? Error, byte[]? Data);
+
+    private void Finish(Outcome o)
+    {
+        if (IsDone) return;
+        Result = o.Result;
+        ResponseCode = o.Code;
+        Error = o.Error;
+        Data = o.Data;
+        IsDone = true;
+        _op?.Finish();
+    }
+
+    // Worker thread: no engine state is touched here.
+    private async Task<Outcome> Run(CancellationToken token)
+    {
+        try
+        {
+            var fileName = FilePathOf(Url);
+            if (fileName != null) return await ReadFile(fileName, token).ConfigureAwait(false);
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                return new Outcome(WebRequestResult.ConnectionError, 0, "Invalid URL: " + Url, null);
+            using var msg = new HttpRequestMessage(new HttpMethod(Method), uri);
+            if (UploadData != null) msg.Content = new ByteArrayContent(UploadData);
+            foreach (var (k, v) in _headers)
+            {
+                if (k.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
+                {
+                    msg.Content ??= new ByteArrayContent(Array.Empty<byte>());
+                    msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(v);
+                }
+                else msg.Headers.TryAddWithoutValidation(k, v);
+            }
+            using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            if (resp.Content.Headers.ContentLength is { } len) Interlocked.Exchange(ref _expected, len);
+            var body = await ReadBody(await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false), token).ConfigureAwait(false);
+            var code = (long)resp.StatusCode;
+            if (resp.IsSuccessStatusCode) return new Outcome(WebRequestResult.Success, code, null, body);
+            return new Outcome(WebRequestResult.ProtocolError, code, $"HTTP/1.1 {code} {resp.ReasonPhrase}".TrimEnd(), body);
+        }
+        catch (OperationCanceledException)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, 0, _aborted ? "Request aborted" : "Request timeout", null);
+        }
+        catch (HttpRequestException e)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, 0, "Cannot connect to destination host: " + e.Message, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ObjectDisposedException)
+        {
+            return new Outcome(WebRequestResult.DataProcessingError, 0, e.GetType().Name + ": " + e.Message, null);
+        }
+    }
+
+    private async Task<Outcome> ReadFile(string path, CancellationToken token)
+    {
+        if (!File.Exists(path)) return new Outcome(WebRequestResult.ConnectionError, 0, "Cannot read file: " + path + " (not found)", null);
+        await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+        Interlocked.Exchange(ref _expected, fs.Length);
+        var body = await ReadBody(fs, token).ConfigureAwait(false);
+        return new Outcome(WebRequestResult.Success, 200, null, body);
+    }
+
+    private async Task<byte[]> ReadBody(Stream s, CancellationToken token)
+    {
+        using var ms = new MemoryStream();
+        var buf = new byte[64 * 1024];
+        int n;
+        while ((n = await s.ReadAsync(buf, token).ConfigureAwait(false)) > 0)
+        {
+            ms.Write(buf, 0, n);
+            Interlocked.Add(ref _downloaded, n);
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>The local path a URL names, or null for a network URL. Accepts "file://" with two to four slashes and plain paths.</summary>
+    public static string? FilePathOf(string url)
+    {
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            var rest = Uri.UnescapeDataString(url[5..]).TrimStart('/');
+            // "file:///C:/x" names a drive path; "file:///tmp/x" an absolute Unix path.
+            return rest.Length > 1 && rest[1] == ':' ? rest : "/" + rest;
+        }
+        if (url.Contains("://", StringComparison.Ordinal)) return null;
+        return url.Length > 0 && (url[0] == '/' || (url.Length > 1 && url[1] == ':')) ? url : null;
+    }
+
+    public void Dispose()
+    {
+        if (!IsDone) Abort();
+        _cts?.Dispose();
+        _cts = null;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace Framework;
+
+/// <summary>
+/// A file list: the version on its first line, then one entry per line (name, md5, size and an
+/// optional completion flag, tab-separated). Names that could leave the writable folder never
+/// enter a list.
+/// </summary>
+public sealed class UpdateFileList
+{
+    public enum STATE { none = 0, loading = 1, writewait = 2, writeing = 3, error = 4, check = 5, loaded = 6 }
+
+    public UpdateVersion version = new();
+
+    /// <summary>Entries by name, in the order of the text.</summary>
+    public readonly MyOrderedFiles files = new();
+
+    public string? error;
+    public string path;
+    public string? content;
+    public STATE state = STATE.none;
+
+    public UpdateFileList(string path) => this.path = path;
+
+    /// <summary>Fetches <see cref="path"/> and parses it; ends in <c>loaded</c> or <c>error</c>.</summary>
+    public IEnumerator Load(Action<string>? errFunc = null, string? errStr = null)
+    {
+        state = STATE.loading;
+        using var www = WebRequest.Get(path);
+        yield return www.SendWebRequest();
+        if (www.Result == WebRequestResult.Success)
+        {
+            SetContent(www.Text);
+            yield break;
+        }
+        error = www.Error;
+        state = STATE.error;
+        if (errFunc != null)
+        {
+            errFunc(string.IsNullOrEmpty(errStr) ? www.Error ?? "" : errStr);
+            Loger.Error("加载失败:" + path);
+        }
+    }
+
+    public void SetContent(string text)
+    {
+        content = text;
+        ParseFileDic(text);
+        state = STATE.loaded;
+    }
+
+    public bool isUpdateComplete()
+    {
+        foreach (var item in files.Values) if (!item.isLoaded) return false;
+        return true;
+    }
+
+    public void ParseFileDic(string? data)
+    {
+        var lines = (data ?? "").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            var fields = line.Split('\t');
+            if (fields.Length >= 3)
+            {
+                var name = fields[0].Trim();
+                if (!IsSafeName(name))
+                {
+                    Loger.Warn("Ignored file list entry outside the content folder: " + name);
+                    continue;
+                }
+                var md5 = fields[1].Trim();
+                var size = int.TryParse(fields[2].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : 0;
+                var isLoaded = fields.Length > 3 && fields[3].Trim() == "1";
+                // A name listed twice keeps its first entry.
+                if (!files.ContainsKey(name)) files.Add(name, new UpdateFileItem(name, md5, size, isLoaded, version));
+            }
+            else if (i == 0) version = new UpdateVersion(fields[0]);
+        }
+    }
+
+    /// <summary>
+    /// A name that stays inside the folder it is joined to: not empty, not rooted ("/" or "\"),
+    /// no drive letter or other colon, no ".." segment whichever separator is used.
+    /// </summary>
+    public static bool IsSafeName(string name)
+    {
+        if (name.Length == 0 || name[0] == '/' || name[0] == '\\' || name.Contains(':') || name.Contains('\0')) return false;
+        foreach (var seg in name.Split('/', '\\'))
+            if (seg.Trim() == "..") return false;
+        return !Path.IsPathRooted(name);
+    }
+
+    /// <summary>Insertion-ordered name → item map.</summary>
+    public sealed class MyOrderedFiles : IEnumerable<KeyValuePair<string, UpdateFileItem>>
+    {
+        private readonly Dictionary<string, UpdateFileItem> map = new(StringComparer.Ordinal);
+        private readonly List<string> keys = new();
+
+        public int Count => keys.Count;
+        public IEnumerable<string> Keys => keys;
+        public IEnumerable<UpdateFileItem> Values => keys.Select(k => map[k]);
+        public UpdateFileItem this[string name] => map[name];
+        public bool ContainsKey(string name) => map.ContainsKey(name);
+        public bool TryGetValue(string name, out UpdateFileItem item) => map.TryGetValue(name, out item!);
+
+        public void Add(string name, UpdateFileItem item)
+        {
+            map.Add(name, item);
+            keys.Add(name);
+        }
+
+        public bool Remove(string name) => map.Remove(name) && keys.Remove(name);
+
+        public IEnumerator<KeyValuePair<string, UpdateFileItem>> GetEnumerator()
+        {
+            foreach (var k in keys) yield return new(k, map[k]);
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+}
