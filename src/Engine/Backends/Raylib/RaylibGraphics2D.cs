@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine;
 
@@ -13,7 +14,7 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
     private readonly FontLibrary _fonts;
     private readonly List<PlacedGlyph> _placed = new();
     private readonly List<GlyphImage> _images = new();
-    private readonly List<Texture2D> _pageTextures = new();
+    private readonly List<RlTexture> _pageTextures = new();
     // Atlas generation each texture's pixels belong to; a texture from an older one is sent whole.
     private readonly List<int> _textureGeneration = new();
     private readonly Stack<Rect> _clips = new();
@@ -122,7 +123,7 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
     }
 
     // Coverage becomes the alpha of white pixels, so the tint colours the glyph.
-    private void UploadRows(Texture2D tex, AtlasPage page, int top, int rows)
+    private void UploadRows(RlTexture tex, AtlasPage page, int top, int rows)
     {
         int n = page.Size * rows;
         if (_upload.Length < n * 2) _upload = new byte[n * 2];
@@ -137,10 +138,10 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
             Rl.UpdateTextureRec(tex, new Rectangle(0, top, page.Size, rows), p);
     }
 
-    private static Texture2D CreatePageTexture(int size)
+    private static RlTexture CreatePageTexture(int size)
     {
         var blank = new byte[size * size * 2];
-        Texture2D tex;
+        RlTexture tex;
         fixed (byte* p = blank)
         {
             var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
