@@ -43,7 +43,9 @@ public sealed class GameStart : Component
         ActorTool.RoleCamera = roleCamera?.GetComponent<Camera>();
         ActorTool.RoleLight = roleCamera != null && roleCamera.ChildCount > 0 ? roleCamera.GetChild(0) : null;
 
+        UpdateTool.isUseUpdateFile = IsUpdate;
         DelayTool.ins!.AddDelay(DispatchUpdateSecond, 1000, -1);
+        SetContentServer();
 
         if (!IsUpdate)
         {
@@ -54,6 +56,24 @@ public sealed class GameStart : Component
         Loger.Warn("GameStart: the hot update is not available in this build; starting the game directly.");
         config.GameStartFunc();
     }
+
+    /// <summary>The local development server in debug builds, else the release server from the settings.</summary>
+    private void SetContentServer()
+    {
+        if (IsDebug)
+        {
+            UpdateFilePath.ServerPath = LocalContentServer + "/{0}";
+            UpdateFilePath.FilesPath = LocalContentServer + "/{0}/{1}";
+            return;
+        }
+        var release = ClientSettings.ins.ContentServerUrl;
+        if (release.Length == 0) Loger.Warn("GameStart: no release content server is set (contentServer in " + ClientSettings.FileName + ").");
+        UpdateFilePath.ServerPath = release + "/android_file/{0}";
+        UpdateFilePath.FilesPath = release + "/android_file/{0}/{1}";
+    }
+
+    /// <summary>The development content server: loopback, plain http, port 8080.</summary>
+    public const string LocalContentServer = "http://127.0.0.1:8080";
 
     private static void DispatchUpdateSecond() => EventMgr.ins.Dispatch(UPDATE_SECOND);
 }

@@ -51,6 +51,32 @@ public sealed class SyncTool : Component
         while (!done) yield return null;
     }
 
+    /// <summary>Downloads <paramref name="url"/>, runs <paramref name="loadok"/> on its bytes off the main thread, then <paramref name="finish"/> on it.</summary>
+    public static SyncTool Load(string url, Action<byte[]>? loadok, Action? finish)
+    {
+        var job = Create("SyncLoad:" + url);
+        job.loadok = loadok;
+        job.callback = finish;
+        job.StartCoroutine(job.Download(url));
+        return job;
+    }
+
+    public static SyncTool Load(string url, Action<byte[]>? loadok, Func<IEnumerator> finish)
+    {
+        var job = Create("SyncLoad:" + url);
+        job.loadok = loadok;
+        job.callback = job.RoutineCompletion(finish);
+        job.StartCoroutine(job.Download(url));
+        return job;
+    }
+
+    public static IEnumerator LoadSync(string url, Action<byte[]>? loadok, Action? finish)
+    {
+        bool done = false;
+        Load(url, loadok, () => { done = true; finish?.Invoke(); });
+        while (!done) yield return null;
+    }
+
     /// <summary>Runs the routine made by <paramref name="finish"/> on the timer service's node.</summary>
     public static Routine? StartCoroutine(Func<IEnumerator> finish) => DelayTool.ins?.StartCoroutine(finish());
 
@@ -78,6 +104,22 @@ public sealed class SyncTool : Component
     {
         yield return routine;
         Close();
+    }
+
+    private IEnumerator Download(string url)
+    {
+        using var request = WebRequest.Get(url);
+        yield return request.SendWebRequest();
+        if (isDestory) yield break;
+        if (request.Result != WebRequestResult.Success)
+        {
+            Loger.Error("load error >>" + url + " >>err:" + request.Error);
+            loadok = null;
+            _isComplete = true;
+            yield break;
+        }
+        data = request.Data ?? Array.Empty<byte>();
+        StartWorker();
     }
 
     private void StartWorker()

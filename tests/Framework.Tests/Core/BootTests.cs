@@ -25,7 +25,23 @@ public class BootTests
         Assert.NotNull(Node.FindGlobal("Manager/First"));
     }
 
-    private static GameStart Boot(bool isUpdate, Action onStart)
+    [Fact]
+    public void Content_server_formats_come_from_debug_mode_or_the_settings_file()
+    {
+        using var t = new FrameworkHost();
+        Boot(false, () => { });
+        Assert.Equal("http://127.0.0.1:8080/{0}", UpdateFilePath.ServerPath);
+        Assert.Equal("http://127.0.0.1:8080/{0}/{1}", UpdateFilePath.FilesPath);
+        Assert.False(UpdateTool.isUseUpdateFile);
+
+        File.WriteAllText(Path.Combine(Application.StreamingAssetsPath, ClientSettings.FileName), "{\"contentServer\": \"https://cdn.example.test/game/\"}");
+        ClientSettings.ins = ClientSettings.Load(Path.Combine(Application.StreamingAssetsPath, ClientSettings.FileName));
+        Boot(false, () => { }, debug: false);
+        Assert.Equal("https://cdn.example.test/game/android_file/{0}", UpdateFilePath.ServerPath);
+        Assert.Equal("https://cdn.example.test/game/android_file/{0}/{1}", UpdateFilePath.FilesPath);
+    }
+
+    private static GameStart Boot(bool isUpdate, Action onStart, bool debug = true)
     {
         AppConfig.ins.GameStartFunc = onStart;
         var root = new Node("GameStart");
@@ -36,7 +52,7 @@ public class BootTests
         new Node("RoleLight").SetParent(cam, false);
         var start = root.AddComponent<GameStart>();
         start.IsUpdate = isUpdate;
-        start.IsDebug = true;
+        start.IsDebug = debug;
         root.SetActive(true);
         return start;
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Framework;
+using TestSupport;
 
 namespace Framework.Tests.Services;
 
@@ -92,5 +93,26 @@ public class ThreadedJobTests
         MultTaskTool.Create("Empty", () => atOnce++);
         t.Host.Step();
         Assert.Equal(1, atOnce);
+    }
+
+    [Fact]
+    public void Downloads_feed_their_own_bytes_and_an_http_error_skips_loadok_but_finishes()
+    {
+        using var t = new FrameworkHost();
+        using var server = new TestHttpServer();
+        server.Set("a.bin", 200, new byte[] { 1, 2, 3 });
+        server.Set("b.bin", 200, new byte[] { 9 });
+        server.Set("gone", 500, "boom");
+        byte[]? a = null, b = null;
+        bool errorLoadok = false;
+        int finishes = 0;
+        SyncTool.Load(server.Url("a.bin"), bytes => a = bytes, () => finishes++);
+        SyncTool.Load(server.Url("b.bin"), bytes => b = bytes, () => finishes++);
+        SyncTool.Load(server.Url("gone"), _ => errorLoadok = true, () => finishes++);
+        Assert.True(StepUntil(t, () => finishes == 3));
+        Assert.Equal(new byte[] { 1, 2, 3 }, a);
+        Assert.Equal(new byte[] { 9 }, b);
+        Assert.False(errorLoadok);
+        Assert.Contains(t.Errors, e => e.StartsWith("load error >>" + server.Url("gone") + " >>err:"));
     }
 }
