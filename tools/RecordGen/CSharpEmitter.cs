@@ -92,7 +92,9 @@ public static class CSharpEmitter
 
         sb.Append("    public void Unmarshal(VarData stream)\n    {\n");
         sb.Append("        this.stream = stream;\n");
-        sb.Append("        stream.Unmarshal(UnmarshalItem);\n");
+        // The walk of stream.Unmarshal(UnmarshalItem), written out so that no delegate is made per record.
+        sb.Append("        stream.BeginBody();\n");
+        sb.Append("        while (stream.NextField(out var key, out var tagval)) UnmarshalItem(key, tagval);\n");
         sb.Append("        this.stream = null;\n    }\n\n");
 
         sb.Append("    public void UnmarshalItem(uint key, int tagval)\n    {\n");

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace mystream;
@@ -13,6 +14,7 @@ public sealed partial class VarData
         return stream.ReadIntZig64();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ReadInt32(int tag)
     {
         Expect(tag, TAG.TAG_VARINT);
@@ -123,8 +125,7 @@ public sealed partial class VarData
         var n = ListCount(tag, TAG.TAG_VARINT, 1);
         data = Prepare(data, n);
         CollectionsMarshal.SetCount(data, n);
-        var dst = CollectionsMarshal.AsSpan(data);
-        for (var i = 0; i < dst.Length; i++) dst[i] = (int)stream.ReadIntZig64();
+        stream.ReadZigList(CollectionsMarshal.AsSpan(data));
         return data;
     }
 

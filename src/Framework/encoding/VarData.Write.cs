@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace mystream;
@@ -10,43 +11,38 @@ public sealed partial class VarData
     public void WriteInt64(uint k, long v)
     {
         if (v == 0) return;
-        stream.WriteTag(k, TAG.TAG_VARINT);
-        stream.WriteIntZig64(v);
+        stream.WriteTagVarint(k, TAG.TAG_VARINT, (ulong)(((long)v << 1) ^ ((long)v >> 63)));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt32(uint k, int v)
     {
         if (v == 0) return;
-        stream.WriteTag(k, TAG.TAG_VARINT);
-        stream.WriteIntZig64(v);
+        stream.WriteTagVarint(k, TAG.TAG_VARINT, (uint)((v << 1) ^ (v >> 31)));
     }
 
     public void WriteInt16(uint k, short v)
     {
         if (v == 0) return;
-        stream.WriteTag(k, TAG.TAG_VARINT);
-        stream.WriteIntZig64(v);
+        stream.WriteTagVarint(k, TAG.TAG_VARINT, (ulong)(((long)v << 1) ^ ((long)v >> 63)));
     }
 
     public void WriteUInt64(uint k, ulong v)
     {
         if (v == 0) return;
-        stream.WriteTag(k, TAG.TAG_VARINT);
-        stream.WriteUInt64(v);
+        stream.WriteTagVarint(k, TAG.TAG_VARINT, v);
     }
 
     public void WriteUInt32(uint k, uint v)
     {
         if (v == 0) return;
-        stream.WriteTag(k, TAG.TAG_VARINT);
-        stream.WriteUInt64(v);
+        stream.WriteTagVarint(k, TAG.TAG_VARINT, v);
     }
 
     public void WriteUInt16(uint k, ushort v)
     {
         if (v == 0) return;
-        stream.WriteTag(k, TAG.TAG_VARINT);
-        stream.WriteUInt64(v);
+        stream.WriteTagVarint(k, TAG.TAG_VARINT, v);
     }
 
     public void WriteInt8(uint k, sbyte v)
@@ -135,7 +131,7 @@ public sealed partial class VarData
     {
         if (v == null || v.Count == 0) return;
         ListHead(k, v.Count, TAG.TAG_VARINT);
-        foreach (var x in CollectionsMarshal.AsSpan(v)) stream.WriteIntZig64(x);
+        stream.WriteZigList(CollectionsMarshal.AsSpan(v));
     }
 
     public void WriteArray(uint k, List<long>? v)

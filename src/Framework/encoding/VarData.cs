@@ -87,15 +87,39 @@ public sealed partial class VarData
     /// </summary>
     public void Unmarshal(Action<uint, int> callback)
     {
-        Enter();
+        BeginBody();
+        while (NextField(out var key, out var tag)) callback(key, tag);
+    }
+
+    /// <summary>
+    /// Starts the walk of one body, field by field with <see cref="NextField"/>. This is the walk of
+    /// <see cref="Unmarshal(Action{uint, int})"/> without a callback, which generated records use so
+    /// that reading a record makes no delegate.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void BeginBody() => Enter();
+
+    /// <summary>
+    /// The next field of the body begun with <see cref="BeginBody"/>; false, ending the body, at a tag
+    /// with key 0 (consumed) or at the end of the data.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool NextField(out uint key, out int tag)
+    {
         var s = stream;
-        while (s.Remaining > 0)
+        if (s.Remaining > 0)
         {
-            s.ReadTag(out var key, out var kind);
-            if (key == 0) break;
-            callback(key, (int)kind);
+            s.ReadTag(out key, out var kind);
+            tag = (int)kind;
+            if (key != 0) return true;
+        }
+        else
+        {
+            key = 0;
+            tag = 0;
         }
         depth--;
+        return false;
     }
 
     public void ReadTag(out uint key, out int tag)

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace mystream;
@@ -210,14 +211,12 @@ public sealed class VarStream
     public ulong ReadUInt64()
     {
         var p = pos;
-        if (p < len)
+        // With ten bytes left no varint can run past the data, so the bytes are read unchecked.
+        if (len - p >= MaxVarintBytes)
         {
-            var x = buf[p];
-            if (x < 0x80)
-            {
-                pos = p + 1;
-                return x;
-            }
+            var v = DecodeVarint(ref MemoryMarshal.GetArrayDataReference(buf), ref p);
+            pos = p;
+            return v;
         }
         return ReadUInt64Slow();
     }
@@ -320,6 +319,99 @@ public sealed class VarStream
         var s = Encoding.UTF8.GetString(buf, pos, count);
         pos += count;
         return s;
+    }
+
+    // ---- bulk forms for the typed layer: one capacity check per field or list, not per byte ----
+
+    /// <summary>A tag with a key of up to 15 and its varint payload, checked for room once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WriteTagVarint(uint key, TAG kind, ulong v)
+    {
+        if (key > 15 || !Room(1 + MaxVarintBytes))
+        {
+            WriteTag(key, kind);
+            WriteUInt64(v);
+            return;
+        }
+        var b = buf;
+        var p = pos;
+        b[p++] = (byte)(key | ((uint)kind << 4));
+        while (v >= 0x80)
+        {
+            b[p++] = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        b[p++] = (byte)v;
+        pos = p;
+        Grew();
+    }
+
+    /// <summary>Zigzag varints of 32-bit values one after the other.</summary>
+    internal void WriteZigList(ReadOnlySpan<int> values)
+    {
+        if (values.Length > int.MaxValue / 5 || !Room(values.Length * 5))
+        {
+            foreach (var x in values) WriteIntZig64(x);
+            return;
+        }
+        var b = buf;
+        var p = pos;
+        foreach (var x in values)
+        {
+            var v = (uint)((x << 1) ^ (x >> 31));
+            while (v >= 0x80)
+            {
+                b[p++] = (byte)(v | 0x80);
+                v >>= 7;
+            }
+            b[p++] = (byte)v;
+        }
+        pos = p;
+        Grew();
+    }
+
+    /// <summary>Fills <paramref name="into"/> with zigzag varints truncated to 32 bits.</summary>
+    internal void ReadZigList(Span<int> into)
+    {
+        ref var b = ref MemoryMarshal.GetArrayDataReference(buf);
+        var p = pos;
+        var end = len;
+        for (var i = 0; i < into.Length; i++)
+        {
+            ulong u;
+            // With ten bytes left no varint can run past the data, so the bytes are read unchecked.
+            if (end - p >= MaxVarintBytes) u = DecodeVarint(ref b, ref p);
+            else
+            {
+                pos = p;
+                u = ReadUInt64();
+                p = pos;
+            }
+            into[i] = (int)((long)(u >> 1) ^ -(long)(u & 1));
+        }
+        pos = p;
+    }
+
+    /// <summary>Decodes one varint at <paramref name="p"/>; the caller guarantees ten readable bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong DecodeVarint(ref byte b, ref int p)
+    {
+        ulong x = Unsafe.Add(ref b, p++);
+        if (x < 0x80) return x;
+        var v = x & 0x7F;
+        x = Unsafe.Add(ref b, p++);
+        v |= (x & 0x7F) << 7;
+        if (x < 0x80) return v;
+        x = Unsafe.Add(ref b, p++);
+        v |= (x & 0x7F) << 14;
+        if (x < 0x80) return v;
+        for (var s = 21; s < 64; s += 7)
+        {
+            x = Unsafe.Add(ref b, p++);
+            v |= (x & 0x7F) << s;
+            if (x < 0x80) break;
+        }
+        return v;
     }
 
     // ---- checked helpers for the typed layer ----

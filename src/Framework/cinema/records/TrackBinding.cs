@@ -44,7 +44,8 @@ public class TrackBinding : IVarData
     public void Unmarshal(VarData stream)
     {
         this.stream = stream;
-        stream.Unmarshal(UnmarshalItem);
+        stream.BeginBody();
+        while (stream.NextField(out var key, out var tagval)) UnmarshalItem(key, tagval);
         this.stream = null;
     }
 

@@ -30,7 +30,8 @@ public class Inner : IVarData
     public void Unmarshal(VarData stream)
     {
         this.stream = stream;
-        stream.Unmarshal(UnmarshalItem);
+        stream.BeginBody();
+        while (stream.NextField(out var key, out var tagval)) UnmarshalItem(key, tagval);
         this.stream = null;
     }
 
