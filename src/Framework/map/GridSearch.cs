@@ -1,0 +1,223 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Framework;
+
+/// <summary>
+/// The search behind <see cref="AStar.FindPathByPos"/>, with buffers kept from one search to the next.
+/// <para>
+/// The path must equal the one of the straightforward search: an open set in a hash map whose slots
+/// are reused most-recently-freed first, scanned linearly for the smallest f, the earliest slot
+/// winning ties. Here every open node carries that slot number explicitly and a binary heap is
+/// ordered by (f, slot), which picks the same node without scanning. Updated nodes are pushed again
+/// instead of moved; an entry is current only while its slot is held by an open node with that f,
+/// and an outdated entry that happens to match is identical to the current one anyway.
+/// </para>
+/// </summary>
+internal sealed class GridSearch
+{
+    private struct Cell
+    {
+        public int Mark;   // == open: in the open set; == open + 1: closed; anything else: unvisited
+        public int G;
+        public int F;
+        public int Parent; // cell id, or NoParent when reached from the start
+        public int Slot;
+    }
+
+    private const int NoParent = -1;
+
+    private Cell[] cells = [];
+    private int open;                 // mark of the current search; grows by 2 per search
+    private long[] heap = new long[256];
+    private int heapCount;
+    private int[] slotOwner = [];     // cell id holding each slot (or that last held it)
+    private int[] freeSlots = [];     // freed slots; the top is the most recently freed
+    private int freeCount;
+    private int slotCount;            // slots ever used in this search
+    private int openCount;
+
+    public List<Point>? Find(ReadOnlySpan<bool[]> grid, int sx, int sy, int ex, int ey)
+    {
+        if (sx == ex && sy == ey)
+            return [new Point(sx, sy)];
+        var w = grid.Length;
+        var h = w == 0 ? 0 : grid[0].Length;
+        if ((long)w * h > Array.MaxLength)
+            throw new ArgumentException("walk grid too large", nameof(grid));
+        Begin(w * h);
+        var cells = this.cells;
+
+        var px = sx;
+        var py = sy;
+        var pid = sx + sy * w;
+        var pg = 0;
+        var fromStart = true;
+        while (true)
+        {
+            var hp = AStar.diagonal(px, py, ex, ey);
+            var parent = fromStart ? NoParent : pid;
+            var x1 = Math.Min(w - 1, px + 1);
+            var y0 = Math.Max(0, py - 1);
+            var y1 = Math.Min(h - 1, py + 1);
+            for (var x = Math.Max(0, px - 1); x <= x1; x++)
+            {
+                var column = grid[x];
+                for (var y = y0; y <= y1; y++)
+                {
+                    if (!column[y] || (x == px && y == py))
+                        continue;
+                    var id = x + y * w;
+                    ref var c = ref cells[id];
+                    if (c.Mark == open + 1)
+                        continue;
+                    var g = pg + (x == px || y == py ? AStar.straightCost : AStar.DiagStep);
+                    var f = g + hp;
+                    if (c.Mark == open)
+                    {
+                        if (c.F <= f)
+                            continue;
+                    }
+                    else
+                    {
+                        c.Mark = open;
+                        c.Slot = TakeSlot(id);
+                        openCount++;
+                    }
+
+                    c.G = g;
+                    c.F = f;
+                    c.Parent = parent;
+                    Push(((long)f << 32) | (uint)c.Slot);
+                }
+            }
+
+            // The start is not in the open set, but its id can still name an open cell of a
+            // one-column grid when it lies outside the grid; that cell leaves the open set then.
+            if ((uint)pid < (uint)cells.Length)
+            {
+                ref var p = ref cells[pid];
+                if (p.Mark == open)
+                {
+                    freeSlots[freeCount++] = p.Slot;
+                    openCount--;
+                }
+
+                p.Mark = open + 1;
+            }
+
+            if (openCount == 0)
+                return null;
+            pid = PopCurrent();
+            px = pid % w;
+            py = pid / w;
+            if (px == ex && py == ey)
+                return BuildPath(pid, w, sx, sy);
+            pg = cells[pid].G;
+            fromStart = false;
+        }
+    }
+
+    private void Begin(int n)
+    {
+        if (cells.Length < n)
+        {
+            cells = new Cell[n];
+            slotOwner = new int[n];
+            freeSlots = new int[n];
+            open = 0;
+        }
+
+        open += 2;
+        if (open >= int.MaxValue - 2)
+        {
+            Array.Clear(cells);
+            open = 2;
+        }
+
+        heapCount = 0;
+        freeCount = 0;
+        slotCount = 0;
+        openCount = 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int TakeSlot(int id)
+    {
+        var slot = freeCount > 0 ? freeSlots[--freeCount] : slotCount++;
+        slotOwner[slot] = id;
+        return slot;
+    }
+
+    // Pops entries until one is current and returns its cell; the open set is known not to be empty.
+    private int PopCurrent()
+    {
+        while (true)
+        {
+            var key = Pop();
+            var id = slotOwner[(int)key];
+            ref var c = ref cells[id];
+            if (c.Mark == open && c.F == (int)(key >> 32))
+                return id;
+        }
+    }
+
+    private void Push(long key)
+    {
+        if (heapCount == this.heap.Length)
+            Array.Resize(ref this.heap, this.heap.Length * 2);
+        var heap = this.heap;
+        var i = heapCount++;
+        while (i > 0)
+        {
+            var up = (i - 1) >> 1;
+            var k = heap[up];
+            if (k <= key)
+                break;
+            heap[i] = k;
+            i = up;
+        }
+
+        heap[i] = key;
+    }
+
+    private long Pop()
+    {
+        var heap = this.heap;
+        var top = heap[0];
+        var n = --heapCount;
+        var last = heap[n];
+        var i = 0;
+        while (true)
+        {
+            var child = 2 * i + 1;
+            if (child >= n)
+                break;
+            var k = heap[child];
+            if (child + 1 < n && heap[child + 1] < k)
+                k = heap[++child];
+            if (last <= k)
+                break;
+            heap[i] = k;
+            i = child;
+        }
+
+        heap[i] = last;
+        return top;
+    }
+
+    private List<Point> BuildPath(int goal, int w, int sx, int sy)
+    {
+        var count = 1;
+        for (var id = goal; id != NoParent; id = cells[id].Parent)
+            count++;
+        var path = new List<Point>(count);
+        CollectionsMarshal.SetCount(path, count);
+        var points = CollectionsMarshal.AsSpan(path);
+        var i = count - 1;
+        for (var id = goal; id != NoParent; id = cells[id].Parent)
+            points[i--] = new Point(id % w, id / w);
+        points[0] = new Point(sx, sy);
+        return path;
+    }
+}
