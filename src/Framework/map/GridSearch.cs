@@ -30,12 +30,8 @@ internal sealed class GridSearch
     private Cell[] cells = [];
     private int open;                 // mark of the current search; grows by 2 per search
     private long[] heap = new long[256];
-    private int heapCount;
     private int[] slotOwner = [];     // cell id holding each slot (or that last held it)
     private int[] freeSlots = [];     // freed slots; the top is the most recently freed
-    private int freeCount;
-    private int slotCount;            // slots ever used in this search
-    private int openCount;
 
     public List<Point>? Find(ReadOnlySpan<bool[]> grid, int sx, int sy, int ex, int ey)
     {
@@ -46,32 +42,46 @@ internal sealed class GridSearch
         if ((long)w * h > Array.MaxLength)
             throw new ArgumentException("walk grid too large", nameof(grid));
         Begin(w * h);
+
+        // The hot loop works on locals only; the buffers grow between expansions, never inside one.
         var cells = this.cells;
+        var slotOwner = this.slotOwner;
+        var freeSlots = this.freeSlots;
+        var heap = this.heap;
+        var open = this.open;
+        var closed = open + 1;
+        int heapCount = 0, freeCount = 0, slotCount = 0, openCount = 0;
 
         var px = sx;
         var py = sy;
         var pid = sx + sy * w;
         var pg = 0;
-        var fromStart = true;
+        var parent = NoParent;
         while (true)
         {
+            if (heap.Length - heapCount < 8)
+            {
+                Array.Resize(ref this.heap, heap.Length * 2);
+                heap = this.heap;
+            }
+
             var hp = AStar.diagonal(px, py, ex, ey);
-            var parent = fromStart ? NoParent : pid;
             var x1 = Math.Min(w - 1, px + 1);
             var y0 = Math.Max(0, py - 1);
             var y1 = Math.Min(h - 1, py + 1);
             for (var x = Math.Max(0, px - 1); x <= x1; x++)
             {
                 var column = grid[x];
+                var straight = x == px;
                 for (var y = y0; y <= y1; y++)
                 {
-                    if (!column[y] || (x == px && y == py))
+                    if (!column[y] || (straight && y == py))
                         continue;
                     var id = x + y * w;
                     ref var c = ref cells[id];
-                    if (c.Mark == open + 1)
+                    if (c.Mark == closed)
                         continue;
-                    var g = pg + (x == px || y == py ? AStar.straightCost : AStar.DiagStep);
+                    var g = pg + (straight || y == py ? AStar.straightCost : AStar.DiagStep);
                     var f = g + hp;
                     if (c.Mark == open)
                     {
@@ -81,14 +91,15 @@ internal sealed class GridSearch
                     else
                     {
                         c.Mark = open;
-                        c.Slot = TakeSlot(id);
+                        c.Slot = freeCount > 0 ? freeSlots[--freeCount] : slotCount++;
+                        slotOwner[c.Slot] = id;
                         openCount++;
                     }
 
                     c.G = g;
                     c.F = f;
                     c.Parent = parent;
-                    Push(((long)f << 32) | (uint)c.Slot);
+                    heapCount = Push(heap, heapCount, ((long)f << 32) | (uint)c.Slot);
                 }
             }
 
@@ -103,18 +114,31 @@ internal sealed class GridSearch
                     openCount--;
                 }
 
-                p.Mark = open + 1;
+                p.Mark = closed;
             }
 
             if (openCount == 0)
                 return null;
-            pid = PopCurrent();
-            px = pid % w;
+
+            // Outdated entries are skipped; the open set is not empty, so a current one follows.
+            while (true)
+            {
+                var key = heap[0];
+                heapCount = Pop(heap, heapCount);
+                pid = slotOwner[(int)key];
+                ref var c = ref cells[pid];
+                if (c.Mark == open && c.F == (int)(key >> 32))
+                {
+                    pg = c.G;
+                    break;
+                }
+            }
+
             py = pid / w;
+            px = pid - py * w;
             if (px == ex && py == ey)
                 return BuildPath(pid, w, sx, sy);
-            pg = cells[pid].G;
-            fromStart = false;
+            parent = pid;
         }
     }
 
@@ -134,43 +158,17 @@ internal sealed class GridSearch
             Array.Clear(cells);
             open = 2;
         }
-
-        heapCount = 0;
-        freeCount = 0;
-        slotCount = 0;
-        openCount = 0;
     }
 
+    // A 4-ary min-heap of (f, slot) keys: shallower than a binary one, and the four children
+    // of a node share a cache line.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int TakeSlot(int id)
+    private static int Push(long[] heap, int count, long key)
     {
-        var slot = freeCount > 0 ? freeSlots[--freeCount] : slotCount++;
-        slotOwner[slot] = id;
-        return slot;
-    }
-
-    // Pops entries until one is current and returns its cell; the open set is known not to be empty.
-    private int PopCurrent()
-    {
-        while (true)
-        {
-            var key = Pop();
-            var id = slotOwner[(int)key];
-            ref var c = ref cells[id];
-            if (c.Mark == open && c.F == (int)(key >> 32))
-                return id;
-        }
-    }
-
-    private void Push(long key)
-    {
-        if (heapCount == this.heap.Length)
-            Array.Resize(ref this.heap, this.heap.Length * 2);
-        var heap = this.heap;
-        var i = heapCount++;
+        var i = count;
         while (i > 0)
         {
-            var up = (i - 1) >> 1;
+            var up = (i - 1) >> 2;
             var k = heap[up];
             if (k <= key)
                 break;
@@ -179,31 +177,40 @@ internal sealed class GridSearch
         }
 
         heap[i] = key;
+        return count + 1;
     }
 
-    private long Pop()
+    // Removes the top; returns the new count.
+    private static int Pop(long[] heap, int count)
     {
-        var heap = this.heap;
-        var top = heap[0];
-        var n = --heapCount;
+        var n = count - 1;
         var last = heap[n];
         var i = 0;
         while (true)
         {
-            var child = 2 * i + 1;
-            if (child >= n)
+            var first = (i << 2) + 1;
+            if (first >= n)
                 break;
-            var k = heap[child];
-            if (child + 1 < n && heap[child + 1] < k)
-                k = heap[++child];
+            var best = first;
+            var k = heap[first];
+            var end = Math.Min(first + 4, n);
+            for (var c = first + 1; c < end; c++)
+            {
+                if (heap[c] < k)
+                {
+                    k = heap[c];
+                    best = c;
+                }
+            }
+
             if (last <= k)
                 break;
             heap[i] = k;
-            i = child;
+            i = best;
         }
 
         heap[i] = last;
-        return top;
+        return n;
     }
 
     private List<Point> BuildPath(int goal, int w, int sx, int sy)
