@@ -10,16 +10,11 @@ public sealed partial class APath
     public static List<bool[]> GenerteWalkData(IReadOnlyList<int> walk, int width, int height, bool isExpandEdge)
     {
         ArgumentNullException.ThrowIfNull(walk);
-        var grid = new List<bool[]>(Math.Max(width, 0));
-        if (width <= 0)
-            return grid;
-        var rows = Math.Max(height, 0);
-        for (var x = 0; x < width; x++)
-            grid.Add(new bool[rows]);
+        var grid = NewGrid(width, height);
 
         // Clamp each range to the grid before walking it: ids outside are ignored anyway, and a range
         // ending at int.MaxValue must not loop for ever.
-        var lastId = (long)width * rows - 1;
+        var lastId = (long)Math.Max(width, 0) * Math.Max(height, 0) - 1;
         for (var i = 0; i + 1 < walk.Count; i += 2)
         {
             long first = Math.Max(walk[i], 0);
@@ -38,16 +33,12 @@ public sealed partial class APath
     public static List<bool[]> ExpandEdge(List<bool[]> walk, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(walk);
-        var grid = new List<bool[]>(Math.Max(width, 0));
-        if (width <= 0)
-            return grid;
-        var rows = Math.Max(height, 0);
-        for (var x = 0; x < width; x++)
+        var grid = NewGrid(width, height);
+        for (var x = 0; x < grid.Count; x++)
         {
-            var column = new bool[rows];
-            for (var z = 0; z < rows; z++)
+            var column = grid[x];
+            for (var z = 0; z < column.Length; z++)
                 column[z] = Cala9GridWalk(walk, width, height, x, z);
-            grid.Add(column);
         }
 
         return grid;
@@ -67,6 +58,15 @@ public sealed partial class APath
         }
 
         return true;
+    }
+
+    // Width columns of height blocked cells; no columns for a width of 0 or less.
+    private static List<bool[]> NewGrid(int width, int height)
+    {
+        var grid = new List<bool[]>(Math.Max(width, 0));
+        for (var x = 0; x < width; x++)
+            grid.Add(new bool[Math.Max(height, 0)]);
+        return grid;
     }
 
     /// <summary>Walkability that treats every cell outside the grid's arrays as blocked.</summary>
