@@ -10,7 +10,7 @@ namespace Bench.Pathfinding;
 public class PathfindingBench
 {
     private PathMaps maps;
-    private readonly PlainQueueSearch plain = new();
+    private readonly Func<List<bool[]>, int, int, int, int, List<Point>> plain = new PlainQueueSearch().Find;
 
     [ParamsAllValues]
     public PathMapKind Map { get; set; }
@@ -25,29 +25,20 @@ public class PathfindingBench
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = PathMaps.PairCount)]
-    public int Fast()
-    {
-        var cells = 0;
-        foreach (var (sx, sy, ex, ey) in maps.Pairs)
-            cells += AStar.FindPathByPos(maps.Grid, sx, sy, ex, ey).Count;
-        return cells;
-    }
+    public int Fast() => SearchAll(AStar.FindPathByPos);
 
     [Benchmark(OperationsPerInvoke = PathMaps.PairCount)]
-    public int Oracle()
-    {
-        var cells = 0;
-        foreach (var (sx, sy, ex, ey) in maps.Pairs)
-            cells += AStarOracle.FindPathByPos(maps.Grid, sx, sy, ex, ey).Count;
-        return cells;
-    }
+    public int Oracle() => SearchAll((grid, sx, sy, ex, ey) => AStarOracle.FindPathByPos(grid, sx, sy, ex, ey));
 
     [Benchmark(OperationsPerInvoke = PathMaps.PairCount)]
-    public int PlainQueue()
+    public int PlainQueue() => SearchAll(plain);
+
+    // One delegate call per search is noise next to the search itself.
+    private int SearchAll(Func<List<bool[]>, int, int, int, int, List<Point>> find)
     {
         var cells = 0;
         foreach (var (sx, sy, ex, ey) in maps.Pairs)
-            cells += plain.Find(maps.Grid, sx, sy, ex, ey).Count;
+            cells += find(maps.Grid, sx, sy, ex, ey).Count;
         return cells;
     }
 }
