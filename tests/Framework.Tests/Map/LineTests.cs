@@ -13,11 +13,17 @@ public class LineTests
     [InlineData(3.0f, 2)]
     [InlineData(3.79f, 3)]
     [InlineData(3.85f, 4)]
-    [InlineData(2.6f + 0.5f, 2)] // a line sample 2.6 cells along falls on column +2 ...
-    [InlineData(2.4f + 0.5f, 3)] // ... and one 2.4 cells along on column +3
     public void Round_is_biased(float w, int expected)
     {
         Assert.Equal(expected, APath.Round(w));
+    }
+
+    [Fact]
+    public void Rounded_samples_shift_toward_the_far_cell()
+    {
+        // A sample 2.6 cells along falls on column +2, one 2.4 cells along on column +3.
+        Assert.Equal(2, APath.Round(2.6f + 0.5f));
+        Assert.Equal(3, APath.Round(2.4f + 0.5f));
     }
 
     public static TheoryData<string[], int, int, int, int, bool, bool> TestLineCases => new()
