@@ -16,11 +16,16 @@ namespace Framework;
 /// </summary>
 internal sealed class GridSearch
 {
+    // What every neighbour test reads, kept apart from the rest so that more cells share a cache line.
     private struct Cell
     {
         public int Mark;   // == open: in the open set; == open + 1: closed; anything else: unvisited
-        public int G;
         public int F;
+    }
+
+    private struct Link
+    {
+        public int G;
         public int Parent; // cell id, or NoParent when reached from the start
         public int Slot;
     }
@@ -28,6 +33,7 @@ internal sealed class GridSearch
     private const int NoParent = -1;
 
     private Cell[] cells = [];
+    private Link[] links = [];
     private int open;                 // mark of the current search; grows by 2 per search
     private long[] heap = new long[256];
     private int[] slotOwner = [];     // cell id holding each slot (or that last held it)
@@ -45,6 +51,7 @@ internal sealed class GridSearch
 
         // The hot loop works on locals only; the buffers grow between expansions, never inside one.
         var cells = this.cells;
+        var links = this.links;
         var slotOwner = this.slotOwner;
         var freeSlots = this.freeSlots;
         var heap = this.heap;
@@ -83,6 +90,7 @@ internal sealed class GridSearch
                         continue;
                     var g = pg + (straight || y == py ? AStar.straightCost : AStar.DiagStep);
                     var f = g + hp;
+                    ref var l = ref links[id];
                     if (c.Mark == open)
                     {
                         if (c.F <= f)
@@ -91,15 +99,15 @@ internal sealed class GridSearch
                     else
                     {
                         c.Mark = open;
-                        c.Slot = freeCount > 0 ? freeSlots[--freeCount] : slotCount++;
-                        slotOwner[c.Slot] = id;
+                        l.Slot = freeCount > 0 ? freeSlots[--freeCount] : slotCount++;
+                        slotOwner[l.Slot] = id;
                         openCount++;
                     }
 
-                    c.G = g;
                     c.F = f;
-                    c.Parent = parent;
-                    heapCount = Push(heap, heapCount, ((long)f << 32) | (uint)c.Slot);
+                    l.G = g;
+                    l.Parent = parent;
+                    heapCount = Push(heap, heapCount, ((long)f << 32) | (uint)l.Slot);
                 }
             }
 
@@ -110,7 +118,7 @@ internal sealed class GridSearch
                 ref var p = ref cells[pid];
                 if (p.Mark == open)
                 {
-                    freeSlots[freeCount++] = p.Slot;
+                    freeSlots[freeCount++] = links[pid].Slot;
                     openCount--;
                 }
 
@@ -129,7 +137,7 @@ internal sealed class GridSearch
                 ref var c = ref cells[pid];
                 if (c.Mark == open && c.F == (int)(key >> 32))
                 {
-                    pg = c.G;
+                    pg = links[pid].G;
                     break;
                 }
             }
@@ -147,6 +155,7 @@ internal sealed class GridSearch
         if (cells.Length < n)
         {
             cells = new Cell[n];
+            links = new Link[n];
             slotOwner = new int[n];
             freeSlots = new int[n];
             open = 0;
@@ -216,13 +225,13 @@ internal sealed class GridSearch
     private List<Point> BuildPath(int goal, int w, int sx, int sy)
     {
         var count = 1;
-        for (var id = goal; id != NoParent; id = cells[id].Parent)
+        for (var id = goal; id != NoParent; id = links[id].Parent)
             count++;
         var path = new List<Point>(count);
         CollectionsMarshal.SetCount(path, count);
         var points = CollectionsMarshal.AsSpan(path);
         var i = count - 1;
-        for (var id = goal; id != NoParent; id = cells[id].Parent)
+        for (var id = goal; id != NoParent; id = links[id].Parent)
             points[i--] = new Point(id % w, id / w);
         points[0] = new Point(sx, sy);
         return path;
