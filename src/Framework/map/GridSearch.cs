@@ -8,7 +8,7 @@ namespace Framework;
 /// <para>
 /// The path must equal the one of the straightforward search: an open set in a hash map whose slots
 /// are reused most-recently-freed first, scanned linearly for the smallest f, the earliest slot
-/// winning ties. Here every open node carries that slot number explicitly and a binary heap is
+/// winning ties. Here every open node carries that slot number explicitly and a min-heap is
 /// ordered by (f, slot), which picks the same node without scanning. Updated nodes are pushed again
 /// instead of moved; an entry is current only while its slot is held by an open node with that f,
 /// and an outdated entry that happens to match is identical to the current one anyway.
