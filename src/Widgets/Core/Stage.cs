@@ -288,7 +288,6 @@ public sealed class Stage : Component
 
     private void End(TouchInfo t, Vector2 pos, UIObject? endTarget, bool cancelled)
     {
-        if (pos != t.Pos || t.Captures.Count > 0) Move(t, pos);
         t.Down = false;
         var down = t.DownTarget;
         SetEvent(t, pos, 0);

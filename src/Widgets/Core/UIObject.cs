@@ -206,8 +206,11 @@ public class UIObject : EventDispatcher
 
     // ---- hit testing ----
 
-    /// <summary>The deepest touchable object under <paramref name="pointInParent"/> (parent space), or null.</summary>
-    internal UIObject? HitTest(Vector2 pointInParent)
+    /// <summary>
+    /// The deepest touchable object under <paramref name="pointInParent"/> (a point in the parent's
+    /// space; for the root, root coordinates), or null.
+    /// </summary>
+    public UIObject? HitTest(Vector2 pointInParent)
     {
         if (!InternalVisible || !Touchable || IsDisposed) return null;
         if (!Matrix3x2.Invert(LocalMatrix, out var inv)) return null;
