@@ -50,7 +50,7 @@ public sealed class UISlider : UIProgressBar
         float start = Bar?.X ?? 0, full = BarFullWidth;
         if (full <= 0) return;
         double v = Min + Math.Clamp((local.X - start) / full, 0, 1) * (Max - Min);
-        if (WholeNumbers) v = Math.Round(v);
+        if (WholeNumbers) v = Math.Round(v, MidpointRounding.AwayFromZero);
         if (v == Value) return;
         SetValueInternal(v);
         DispatchEvent(UIEvents.Changed);
