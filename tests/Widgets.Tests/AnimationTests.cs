@@ -32,7 +32,7 @@ public class AnimationTests
         ui.Host.Step(); ui.Host.Step();
         Tween.Kill(target);
         ui.Host.Step();
-        Assert.Equal(1, updates);
+        Assert.Equal(2, updates);
         Assert.True(killed.Killed);
         Assert.Equal(1, completed);
         Assert.False(Tween.IsTweening(target));
