@@ -192,7 +192,7 @@ public sealed class Stage : Component
         if (t.Target != null && o.IsAncestorOf(t.Target)) t.Target = null;
         if (t.DownTarget != null && o.IsAncestorOf(t.DownTarget)) t.DownTarget = null;
         if (t.LastClickTarget != null && o.IsAncestorOf(t.LastClickTarget)) t.LastClickTarget = null;
-        t.Captures.RemoveAll(c => o.IsAncestorOf(c));
+        for (int i = t.Captures.Count - 1; i >= 0; i--) if (o.IsAncestorOf(t.Captures[i])) t.Captures.RemoveAt(i);
     }
 
     private TouchInfo? Info(int touchId) => touchId < 0 ? _mouse : _fingers.GetValueOrDefault(touchId);

@@ -125,7 +125,7 @@ public class UIObject : EventDispatcher
         float dx = x - _x, dy = y - _y;
         _x = x; _y = y;
         HandlePositionChanged();
-        if (Dependents != null) foreach (var d in Dependents.ToArray()) d.Relations.OnTargetMoved(this, dx, dy);
+        if (Dependents != null) for (int i = Dependents.Count - 1; i >= 0; i--) if (i < Dependents.Count) Dependents[i].Relations.OnTargetMoved(this, dx, dy);
         if (HasEventListeners(UIEvents.PositionChanged)) DispatchEvent(UIEvents.PositionChanged);
     }
 
@@ -136,7 +136,7 @@ public class UIObject : EventDispatcher
         float dw = width - _width, dh = height - _height;
         _width = width; _height = height;
         HandleSizeChanged();
-        if (Dependents != null) foreach (var d in Dependents.ToArray()) d.Relations.OnTargetResized(this, dw, dh);
+        if (Dependents != null) for (int i = Dependents.Count - 1; i >= 0; i--) if (i < Dependents.Count) Dependents[i].Relations.OnTargetResized(this, dw, dh);
         if (HasEventListeners(UIEvents.SizeChanged)) DispatchEvent(UIEvents.SizeChanged);
     }
 
