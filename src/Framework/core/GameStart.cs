@@ -43,6 +43,8 @@ public sealed class GameStart : Component
         ActorTool.RoleCamera = roleCamera?.GetComponent<Camera>();
         ActorTool.RoleLight = roleCamera != null && roleCamera.ChildCount > 0 ? roleCamera.GetChild(0) : null;
 
+        SocketBase.ins.SetUnmarshalFunc(null);
+
         DelayTool.ins!.AddDelay(DispatchUpdateSecond, 1000, -1);
 
         if (!IsUpdate)
