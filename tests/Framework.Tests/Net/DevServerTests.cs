@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using DevServer;
+using Framework;
+using game;
+using mystream;
+
+namespace Framework.Tests.Net;
+
+public class DevServerTests
+{
+    /// <summary>A plain client on a raw socket that reads frames with the framework's frame stream.</summary>
+    private sealed class Client : IDisposable
+    {
+        public readonly Socket Socket;
+        public readonly NetVarStream Stream;
+        public readonly Welcome Welcome;
+
+        public Client(int port)
+        {
+            Socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 5000 };
+            Socket.Connect(IPAddress.Loopback, port);
+            Stream = new NetVarStream(Socket);
+            Welcome = Read<Welcome>();
+        }
+
+        public void Send(IVarData d) => Stream.WriteFrame(d.GetId(), d.Marshal(null).GetBuf());
+
+        public T Read<T>() where T : class
+        {
+            Stream.ReadFrame(out var id, out var body);
+            return Assert.IsType<T>(game.ProtoInit.Unmarshal(id, body));
+        }
+
+        public LoginRep Login(string name, string password)
+        {
+            Send(new LoginReq { Name = name, Proof = LoginProof.Compute(password, Welcome.Nonce) });
+            return Read<LoginRep>();
+        }
+
+        /// <summary>True when the server has closed the connection (the next read ends).</summary>
+        public bool IsClosedByServer()
+        {
+            try
+            {
+                Stream.ReadFrame(out _, out _);
+                return false;
+            }
+            catch (Exception e) when (e is IOException or SocketException) { return true; }
+        }
+
+        public void Dispose() => Socket.Dispose();
+    }
+
+    private static GameServer Start(Action<GameServerOptions>? configure = null)
+    {
+        var o = new GameServerOptions();
+        o.Users.Add("alice", "wonder land");
+        o.Users.Add("bob", "builder");
+        configure?.Invoke(o);
+        return new GameServer(o).Start();
+    }
+
+    [Fact]
+    public void Logins_are_checked_and_chat_reaches_every_logged_in_client()
+    {
+        var log = new List<string>();
+        using var server = Start(o => o.Log = l => { lock (log) log.Add(l); });
+        using var a = new Client(server.Port);
+        using var b = new Client(server.Port);
+        using var c = new Client(server.Port);
+        Assert.NotEqual(a.Welcome.Nonce, b.Welcome.Nonce);
+
+        Assert.Equal(1, a.Login("alice", "wrong").Code);
+        Assert.Equal(1, a.Login("mallory", "wonder land").Code);
+        // A proof made for another connection's challenge is refused.
+        a.Send(new LoginReq { Name = "alice", Proof = LoginProof.Compute("wonder land", b.Welcome.Nonce) });
+        Assert.Equal(1, a.Read<LoginRep>().Code);
+        Assert.True(a.IsClosedByServer()); // the third failure drops it
+
+        using var a2 = new Client(server.Port);
+        Assert.Equal(0, a2.Login("alice", "wonder land").Code);
+        Assert.Equal(2, b.Login("alice", "wonder land").Code);
+        Assert.Equal(0, b.Login("bob", "builder").Code);
+
+        c.Send(new ChatReq { Text = "anyone?" });
+        Assert.Equal(1, c.Read<ServerPush>().Kind); // not logged in: told so, nothing broadcast
+        b.Send(new ChatReq { Text = "hi" });
+        foreach (var r in new[] { a2, b })
+        {
+            var line = r.Read<ChatBroadcast>();
+            Assert.Equal(("bob", "hi"), (line.Name, line.Text));
+        }
+        server.Push("maintenance");
+        Assert.Equal("maintenance", a2.Read<ServerPush>().Text);
+        lock (log) Assert.DoesNotContain(log, l => l.Contains("wonder land") || l.Contains("builder"));
+    }
+
+    public static IEnumerable<object[]> BadFrames()
+    {
+        yield return [NetVarStream.EncodeFrame((uint)ProtoId.PingReq, [0xFF, 0xFF, 0xFF])]; // body does not decode
+        yield return [NetVarStream.EncodeFrame(99, [])];                                      // no such message
+        yield return [NetVarStream.EncodeFrame((uint)ProtoId.PongRep, [])];                  // a server message
+        yield return [new byte[] { 0x05, 0xFF, 0xFF, 0xFF, 0x7F }];                            // too long
+        yield return [Enumerable.Repeat((byte)0x80, 12).ToArray()];                            // not a varint
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFrames))]
+    public void A_malformed_frame_closes_that_client_only(byte[] frame)
+    {
+        using var server = Start(o => o.MaxFrameLength = 4096);
+        using var bad = new Client(server.Port);
+        using var good = new Client(server.Port);
+        bad.Socket.Send(frame);
+        Assert.True(bad.IsClosedByServer());
+        good.Send(new PingReq { Seq = 3 });
+        Assert.Equal(3, good.Read<PongRep>().Seq);
+        Assert.True(NetTest.WaitUntil(() => server.Sessions.Count == 1));
+    }
+
+    [Fact]
+    public void Stop_closes_every_client()
+    {
+        var server = Start();
+        using var a = new Client(server.Port);
+        server.Stop();
+        Assert.True(a.IsClosedByServer());
+        Assert.Throws<SocketException>(() => new Client(server.Port));
+    }
+
+    [Theory]
+    [InlineData(new string[0], "--game-port is required")]
+    [InlineData(new[] { "--game-port", "70000" }, "not a port")]
+    [InlineData(new[] { "--game-port", "1", "--bind", "nowhere" }, "not an address")]
+    [InlineData(new[] { "--game-port", "1", "--user", "nopassword" }, "expected name:password")]
+    [InlineData(new[] { "--game-port" }, "needs a value")]
+    [InlineData(new[] { "--port", "1" }, "unknown option")]
+    public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => DevServer.Program.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void The_users_file_is_read_and_a_bad_line_is_named_without_its_content()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "# accounts\nalice:wonder land\n\nbob : builder\n");
+            var o = DevServer.Program.Parse(["--game-port", "0", "--users", file, "--bind", "::1"]);
+            Assert.Equal(2, o.Users.Count);
+            Assert.True(o.Users.TryGetPassword("bob", out var pw) && pw == " builder");
+            Assert.Equal(IPAddress.IPv6Loopback, o.Bind);
+            File.WriteAllText(file, "alice:ok\nsecretwithoutcolon\n");
+            var e = Assert.Throws<FormatException>(() => DevServer.Program.Parse(["--game-port", "0", "--users", file]));
+            Assert.Contains("line 2", e.Message);
+            Assert.DoesNotContain("secretwithoutcolon", e.Message);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void The_command_line_server_prints_its_port_and_serves_a_client()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "DevServer.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--game-port", "0", "--user", "alice:wonder land" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        try
+        {
+            var port = 0;
+            var read = Task.Run(() =>
+            {
+                string? line;
+                while ((line = p.StandardOutput.ReadLine()) != null)
+                    if (line.StartsWith("game-port ")) return int.Parse(line[10..]);
+                return 0;
+            });
+            Assert.True(read.Wait(TimeSpan.FromSeconds(20)), "the server printed no port");
+            port = read.Result;
+            Assert.True(port > 0);
+            using var c = new Client(port);
+            Assert.Equal(0, c.Login("alice", "wonder land").Code);
+        }
+        finally
+        {
+            p.Kill();
+            p.WaitForExit(5000);
+        }
+    }
+}
