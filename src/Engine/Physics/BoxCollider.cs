@@ -61,11 +61,25 @@ public sealed class BoxCollider : Collider
         return true;
     }
 
-    internal override float SegmentDistance(Vector3 p0, Vector3 p1, Vector3 reference, out Vector3 normal)
+    internal override float SegmentDistance(Vector3 p0, Vector3 p1, Vector3 reference, out Vector3 normal, out Vector3 surface, out Vector3 point)
     {
         var inv = Quaternion.Conjugate(_rotation);
-        float d = Geometry.SegmentLocalBox(Vector3.Transform(p0 - _worldCenter, inv), Vector3.Transform(p1 - _worldCenter, inv), _half, out var ln);
+        float d = Geometry.SegmentLocalBox(Vector3.Transform(p0 - _worldCenter, inv), Vector3.Transform(p1 - _worldCenter, inv), _half, out var ln, out var lp);
         normal = Vector3.Transform(ln, _rotation);
+        point = Vector3.Transform(lp, _rotation) + _worldCenter;
+        surface = normal;
+        if (d <= 0) return d;
+        // On an edge or corner: of the faces meeting there, the one facing most upward.
+        int faces = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            if (MathF.Abs(lp[i]) < _half[i] - 1e-5f) continue;
+            var f = Vector3.Zero;
+            f[i] = lp[i] > 0 ? 1 : -1;
+            f = Vector3.Transform(f, _rotation);
+            if (faces++ == 0 || f.Y > surface.Y) surface = f;
+        }
+        if (faces <= 1) surface = normal;
         return d;
     }
 }

@@ -81,11 +81,12 @@ public sealed class CapsuleCollider : Collider
         return true;
     }
 
-    internal override float SegmentDistance(Vector3 p0, Vector3 p1, Vector3 reference, out Vector3 normal)
+    internal override float SegmentDistance(Vector3 p0, Vector3 p1, Vector3 reference, out Vector3 normal, out Vector3 surface, out Vector3 point)
     {
         float d2 = Geometry.ClosestSegmentSegment(p0, p1, _p0, _p1, out var onSeg, out var onAxis);
         float len = MathF.Sqrt(d2);
-        normal = len > 1e-7f ? (onSeg - onAxis) / len : Geometry.SafeNormalize(reference - onAxis, Vector3.UnitY);
+        normal = surface = len > 1e-7f ? (onSeg - onAxis) / len : Geometry.SafeNormalize(reference - onAxis, Vector3.UnitY);
+        point = onAxis + normal * _worldRadius;
         return len - _worldRadius;
     }
 }

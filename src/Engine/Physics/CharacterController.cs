@@ -24,7 +24,7 @@ public sealed class CharacterController : Collider
     // State of the move in progress.
     private CollisionFlags _flags;
     private bool _reportAbove;
-    private float _r, _half;
+    private float _r, _half, _stepTop;
 
     public Vector3 Center
     {
@@ -109,6 +109,7 @@ public sealed class CharacterController : Collider
         ComputeCapsule(out var c, out _r, out _half);
         var start = c;
         float skin = _skinWidth;
+        _stepTop = start.Y - _half - _r + _stepOffset;
 
         var horizontal = new Vector3(motion.X, 0, motion.Z);
         float vertical = motion.Y;
@@ -194,68 +195,117 @@ public sealed class CharacterController : Collider
         }
     }
 
-    // Pushes the capsule out of what it overlaps: walkable ground pushes straight up (no sliding
-    // down slopes), walls and steep slopes push sideways only (no climbing them), ceilings along
-    // their normal. Returns whether ground pushed it up (it landed).
+    private enum Kind { Ground, Ceiling, Side }
+
+    private struct Touch
+    {
+        public float Distance;
+        public Vector3 Normal, Surface, Point;
+        public Collider Owner;
+    }
+
+    // Pushes the capsule out of what it overlaps, deepest contact first (so that the face it sank
+    // into wins over the edges of neighbouring triangles): walkable ground pushes straight up (no
+    // sliding down slopes), walls and steep slopes sideways only (no climbing them), ceilings along
+    // their normal. Contacts within the skin that need no push still count for the flags.
+    // Returns whether ground pushed the capsule up (it landed).
     private bool Resolve(ref Vector3 c, Vector3 prev, Phase phase)
     {
         bool landed = false;
-        float r = _r, skin = _skinWidth, reach = r + skin;
+        float reach = _r + _skinWidth;
         var up = new Vector3(0, _half, 0);
         var set = Contacts;
         var tris = CollectionsMarshal.AsSpan(set.Triangles);
-        for (int pass = 0; pass < 4; pass++)
+        for (int pass = 0; pass < 8; pass++)
         {
-            bool pushed = false;
             var p0 = c - up; var p1 = c + up;
             var bmin = p0 - new Vector3(reach); var bmax = p1 + new Vector3(reach);
+            var deepest = default(Touch);
+            float deepestDepth = 1e-5f;
+            bool penetrating = false;
+            var touched = CollisionFlags.None;
+            var ground = default(Touch);
+            Touch h;
             foreach (var col in set.Convex)
             {
                 if (!Geometry.Overlaps(col.AabbMin, col.AabbMax, bmin, bmax)) continue;
-                float d = col.SegmentDistance(p0, p1, prev, out var n);
-                if (d < reach && Contact(ref c, d, n, col, phase, ref landed)) { pushed = true; p0 = c - up; p1 = c + up; }
+                h.Distance = col.SegmentDistance(p0, p1, prev, out h.Normal, out h.Surface, out h.Point);
+                h.Owner = col;
+                Consider(in h);
             }
             for (int i = 0; i < tris.Length; i++)
             {
                 ref readonly var t = ref tris[i];
                 if (!Geometry.Overlaps(t.Min, t.Max, bmin, bmax)) continue;
-                float d = Geometry.SegmentTriangle(p0, p1, t.A, t.B, t.C, prev, out var n);
-                if (d < reach && Contact(ref c, d, n, t.Owner, phase, ref landed)) { pushed = true; p0 = c - up; p1 = c + up; }
+                h.Distance = Geometry.SegmentTriangle(p0, p1, t.A, t.B, t.C, prev, out h.Normal, out h.Surface, out h.Point);
+                h.Owner = t.Owner;
+                Consider(in h);
             }
-            if (!pushed) break;
+            if (!penetrating)
+            {
+                _flags |= touched;
+                if (ground.Owner != null) { GroundNormal = ground.Normal; GroundCollider = ground.Owner; }
+                break;
+            }
+            var kind = Classify(in deepest, phase);
+            Push(ref c, in deepest, kind, deepestDepth);
+            Flag(in deepest, kind);
+            if (kind == Kind.Ground) landed = true;
+
+            void Consider(in Touch t)
+            {
+                if (t.Distance >= reach) return;
+                float depth = _r - t.Distance;
+                if (depth > deepestDepth) { deepestDepth = depth; deepest = t; penetrating = true; }
+                var k = Classify(in t, phase);
+                touched |= k switch { Kind.Ground => CollisionFlags.Below, Kind.Ceiling => CollisionFlags.Above, _ => CollisionFlags.Sides };
+                if (k == Kind.Ground && (ground.Owner == null || t.Distance < ground.Distance)) ground = t;
+            }
         }
         return landed;
     }
 
-    private bool Contact(ref Vector3 c, float dist, Vector3 n, Collider other, Phase phase, ref bool landed)
+    private Kind Classify(in Touch t, Phase phase)
     {
-        float depth = _r - dist;
-        bool push = depth > 1e-5f;
-        if (n.Y >= _cosSlope && n.Y > 1e-3f)
+        if (t.Normal.Y >= _cosSlope && t.Normal.Y > 1e-3f) return Kind.Ground;
+        // The rim of a step: its top is walkable and low enough to step onto.
+        if (phase != Phase.Up && t.Surface != t.Normal && t.Surface.Y >= _cosSlope && t.Point.Y <= _stepTop) return Kind.Ground;
+        if (t.Normal.Y < -_cosSlope && phase != Phase.Side) return Kind.Ceiling;
+        return Kind.Side;
+    }
+
+    private void Flag(in Touch t, Kind kind)
+    {
+        switch (kind)
         {
-            _flags |= CollisionFlags.Below;
-            GroundNormal = n;
-            GroundCollider = other;
-            if (!push) return false;
-            c.Y += depth / n.Y;
-            landed = true;
-            return true;
+            case Kind.Ground:
+                _flags |= CollisionFlags.Below;
+                GroundNormal = t.Normal;
+                GroundCollider = t.Owner;
+                break;
+            case Kind.Ceiling: _flags |= CollisionFlags.Above; break;
+            default: _flags |= CollisionFlags.Sides; break;
         }
-        if (n.Y < -_cosSlope && phase != Phase.Side)
+    }
+
+    private void Push(ref Vector3 c, in Touch t, Kind kind, float depth)
+    {
+        var n = t.Normal;
+        if (kind == Kind.Ground)
         {
-            _flags |= CollisionFlags.Above;
-            if (!push) return false;
-            c += n * depth;
-            return true;
+            if (t.Surface == n) { c.Y += depth / n.Y; return; }
+            // Resting on an edge: lift until the edge is one radius from the core, exactly.
+            var s = t.Point + n * t.Distance;
+            float dx = s.X - t.Point.X, dz = s.Z - t.Point.Z;
+            float dh2 = dx * dx + dz * dz;
+            if (dh2 < _r * _r) c.Y += MathF.Max(0, t.Point.Y + MathF.Sqrt(_r * _r - dh2) - s.Y);
+            return;
         }
-        _flags |= CollisionFlags.Sides;
-        if (!push) return false;
+        if (kind == Kind.Ceiling) { c += n * depth; return; }
         var flat = new Vector3(n.X, 0, n.Z);
         float k = flat.Length();
-        if (k < 1e-4f) { c += n * depth; return true; } // a ceiling met while walking
-        flat /= k;
-        c += flat * (depth / MathF.Max(k, 0.2f));
-        return true;
+        if (k < 1e-4f) { c += n * depth; return; } // a ceiling met while walking
+        c += flat / k * (depth / MathF.Max(k, 0.2f));
     }
 
     private void ComputeCapsule(out Vector3 center, out float radius, out float half)
@@ -282,13 +332,5 @@ public sealed class CharacterController : Collider
         if (!Geometry.RayCapsule(origin, dir, _p0, _p1, _worldRadius, maxDistance, out float t, out var n)) return false;
         hit = new RaycastHit(origin + dir * t, n, t, this, -1);
         return true;
-    }
-
-    internal override float SegmentDistance(Vector3 p0, Vector3 p1, Vector3 reference, out Vector3 normal)
-    {
-        float d2 = Geometry.ClosestSegmentSegment(p0, p1, _p0, _p1, out var onSeg, out var onAxis);
-        float len = MathF.Sqrt(d2);
-        normal = len > 1e-7f ? (onSeg - onAxis) / len : Vector3.UnitY;
-        return len - _worldRadius;
     }
 }

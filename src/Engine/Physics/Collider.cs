@@ -55,10 +55,12 @@ public abstract class Collider : Component
     internal virtual void Gather(Vector3 min, Vector3 max, ContactSet set) => set.Convex.Add(this);
 
     /// <summary>
-    /// Signed distance from world segment p0-p1 to the shape and the unit normal from the shape
-    /// towards the segment (negative inside). Convex shapes only; meshes hand out triangles instead.
+    /// Signed distance from world segment p0-p1 to the shape (negative inside), the unit normal
+    /// from the shape towards the segment, the closest point of the shape and the most upward
+    /// facing surface normal there (the same vector as <paramref name="normal"/> unless the point
+    /// is on an edge). Convex shapes only; meshes hand out triangles instead.
     /// </summary>
-    internal virtual float SegmentDistance(Vector3 p0, Vector3 p1, Vector3 reference, out Vector3 normal) =>
+    internal virtual float SegmentDistance(Vector3 p0, Vector3 p1, Vector3 reference, out Vector3 normal, out Vector3 surface, out Vector3 point) =>
         throw new NotSupportedException();
 
     /// <summary>Absolute world scale of the node, the largest of the axes named.</summary>

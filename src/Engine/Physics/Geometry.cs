@@ -181,11 +181,15 @@ internal static class Geometry
     }
 
     /// <summary>
-    /// Signed distance from segment p0-p1 to triangle abc and the unit normal pointing from the
-    /// triangle towards the segment. A segment that crosses the triangle gets a negative distance
-    /// (how far its deeper end lies behind the plane) on the side of <paramref name="reference"/>.
+    /// Signed distance from segment p0-p1 to triangle abc, the unit normal pointing from the
+    /// triangle towards the segment, the closest point on the triangle and the triangle's own
+    /// normal on the segment's side (<paramref name="surface"/> equals <paramref name="normal"/>
+    /// when the contact is on the face rather than an edge). A segment that crosses the triangle
+    /// gets a negative distance (how far its deeper end lies behind the plane) on the side of
+    /// <paramref name="reference"/>.
     /// </summary>
-    public static float SegmentTriangle(Vector3 p0, Vector3 p1, Vector3 a, Vector3 b, Vector3 c, Vector3 reference, out Vector3 normal)
+    public static float SegmentTriangle(Vector3 p0, Vector3 p1, Vector3 a, Vector3 b, Vector3 c, Vector3 reference,
+        out Vector3 normal, out Vector3 surface, out Vector3 point)
     {
         var n = Vector3.Cross(b - a, c - a);
         float d0 = Vector3.Dot(p0 - a, n), d1 = Vector3.Dot(p1 - a, n);
@@ -196,7 +200,8 @@ internal static class Geometry
             {
                 var nn = Vector3.Normalize(n);
                 if (Vector3.Dot(reference - a, nn) < 0) nn = -nn;
-                normal = nn;
+                normal = surface = nn;
+                point = x;
                 return MathF.Min(Vector3.Dot(p0 - a, nn), Vector3.Dot(p1 - a, nn));
             }
         }
@@ -212,12 +217,18 @@ internal static class Geometry
             best = EdgeCheck(p0, p1, b, c, best, ref bestSeg, ref bestTri);
             best = EdgeCheck(p0, p1, c, a, best, ref bestSeg, ref bestTri);
         }
+        point = bestTri;
         float dist = MathF.Sqrt(best);
-        if (dist > 1e-7f) normal = (bestSeg - bestTri) / dist;
+        var face = Vector3.Normalize(n);
+        if (dist > 1e-7f)
+        {
+            normal = (bestSeg - bestTri) / dist;
+            if (Vector3.Dot(normal, face) < 0) face = -face;
+            surface = Vector3.Dot(normal, face) > 0.9999f ? normal : face;
+        }
         else
         {
-            var nn = Vector3.Normalize(n);
-            normal = Vector3.Dot(reference - a, nn) < 0 ? -nn : nn;
+            normal = surface = Vector3.Dot(reference - a, face) < 0 ? -face : face;
         }
         return dist;
     }
@@ -236,10 +247,11 @@ internal static class Geometry
 
     /// <summary>
     /// Signed distance from segment p0-p1 (box-local) to the box of half-size <paramref name="half"/>
-    /// centred on the origin, with the box-local normal towards the segment. Negative when the
+    /// centred on the origin, with the box-local normal towards the segment and the closest point
+    /// of the box. Negative when the
     /// segment reaches inside: then minus the shortest push along a face normal that clears it.
     /// </summary>
-    public static float SegmentLocalBox(Vector3 p0, Vector3 p1, Vector3 half, out Vector3 normal)
+    public static float SegmentLocalBox(Vector3 p0, Vector3 p1, Vector3 half, out Vector3 normal, out Vector3 boxPoint)
     {
         // Alternating projections between the two convex sets converge to the closest pair.
         var q = (p0 + p1) * 0.5f;
@@ -252,6 +264,7 @@ internal static class Geometry
             q = q2; p = p2;
             if (settled) break;
         }
+        boxPoint = p;
         var diff = q - p;
         float dist = diff.Length();
         if (dist > 1e-6f) { normal = diff / dist; return dist; }

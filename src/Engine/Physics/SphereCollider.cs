@@ -53,12 +53,13 @@ public sealed class SphereCollider : Collider
         return true;
     }
 
-    internal override float SegmentDistance(Vector3 p0, Vector3 p1, Vector3 reference, out Vector3 normal)
+    internal override float SegmentDistance(Vector3 p0, Vector3 p1, Vector3 reference, out Vector3 normal, out Vector3 surface, out Vector3 point)
     {
         var q = Geometry.ClosestPointOnSegment(_worldCenter, p0, p1);
         var d = q - _worldCenter;
         float len = d.Length();
-        normal = len > 1e-7f ? d / len : Geometry.SafeNormalize(reference - _worldCenter, Vector3.UnitY);
+        normal = surface = len > 1e-7f ? d / len : Geometry.SafeNormalize(reference - _worldCenter, Vector3.UnitY);
+        point = _worldCenter + normal * _worldRadius;
         return len - _worldRadius;
     }
 }
