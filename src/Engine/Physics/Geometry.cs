@@ -18,13 +18,22 @@ internal static class Geometry
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool RayAabb(Vector3 origin, Vector3 invDir, Vector3 min, Vector3 max, float maxT, out float enter)
     {
-        var t1 = (min - origin) * invDir;
-        var t2 = (max - origin) * invDir;
-        var lo = Vector3.Min(t1, t2);
-        var hi = Vector3.Max(t1, t2);
-        enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
-        return enter <= exit;
+        // Plain scalar compares: no NaN can arise (see SafeInverse), and they beat the
+        // NaN-propagating vector min/max here.
+        float a = (min.X - origin.X) * invDir.X, b = (max.X - origin.X) * invDir.X;
+        float lo = a < b ? a : b, hi = a < b ? b : a;
+        a = (min.Y - origin.Y) * invDir.Y; b = (max.Y - origin.Y) * invDir.Y;
+        if (a > b) (a, b) = (b, a);
+        if (a > lo) lo = a;
+        if (b < hi) hi = b;
+        a = (min.Z - origin.Z) * invDir.Z; b = (max.Z - origin.Z) * invDir.Z;
+        if (a > b) (a, b) = (b, a);
+        if (a > lo) lo = a;
+        if (b < hi) hi = b;
+        if (lo < 0) lo = 0;
+        if (hi > maxT) hi = maxT;
+        enter = lo;
+        return lo <= hi;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -25,7 +25,13 @@ internal sealed class MeshBvh
     private static readonly ConditionalWeakTable<Mesh, MeshBvh> Cache = new();
 
     private readonly BvhNode[] _nodes;
-    private readonly Vector3[] _v0, _e1, _e2;
+    // One record per triangle slot, so a leaf's triangles sit together in memory.
+    private struct Tri
+    {
+        public Vector3 V0, E1, E2;
+    }
+
+    private readonly Tri[] _tris;
     private readonly int[] _triangle; // slot -> triangle index in the mesh
     private int _nodeCount;
 
@@ -80,12 +86,13 @@ internal sealed class MeshBvh
             Min = _nodes[0].Min; Max = _nodes[0].Max;
         }
 
-        _v0 = new Vector3[n]; _e1 = new Vector3[n]; _e2 = new Vector3[n]; _triangle = new int[n];
+        _tris = new Tri[n]; _triangle = new int[n];
         for (int s = 0; s < n; s++)
         {
             int t = keep[order[s]];
             Vector3 a = verts[idx[t * 3]], b = verts[idx[t * 3 + 1]], c = verts[idx[t * 3 + 2]];
-            _v0[s] = a; _e1[s] = b - a; _e2[s] = c - a; _triangle[s] = t;
+            _tris[s] = new Tri { V0 = a, E1 = b - a, E2 = c - a };
+            _triangle[s] = t;
         }
     }
 
@@ -230,7 +237,7 @@ internal sealed class MeshBvh
         if (bestSlot < 0) return false;
         t = best;
         triangle = _triangle[bestSlot];
-        normal = Vector3.Cross(_e1[bestSlot], _e2[bestSlot]);
+        normal = Vector3.Cross(_tris[bestSlot].E1, _tris[bestSlot].E2);
         return true;
     }
 
@@ -239,12 +246,13 @@ internal sealed class MeshBvh
     {
         // Möller–Trumbore; det > 0 means the ray meets the side the edge cross product faces.
         t = 0;
-        var e1 = _e1[s]; var e2 = _e2[s];
+        ref readonly var tri = ref _tris[s];
+        var e1 = tri.E1; var e2 = tri.E2;
         var p = Vector3.Cross(d, e2);
         float det = Vector3.Dot(e1, p);
         if (twoSided ? det == 0 : det <= 0) return false;
         float invDet = 1f / det;
-        var sv = o - _v0[s];
+        var sv = o - tri.V0;
         float u = Vector3.Dot(sv, p) * invDet;
         if (u < 0 || u > 1) return false;
         var q = Vector3.Cross(sv, e1);
@@ -268,7 +276,8 @@ internal sealed class MeshBvh
             if (n.Count == 0) { stack[sp++] = n.Start; stack[sp++] = n.Start + 1; continue; }
             for (int s = n.Start, end = n.Start + n.Count; s < end; s++)
             {
-                var a = _v0[s]; var b = a + _e1[s]; var c = a + _e2[s];
+                ref readonly var tri = ref _tris[s];
+                var a = tri.V0; var b = a + tri.E1; var c = a + tri.E2;
                 if (Geometry.Overlaps(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)), min, max)) slots.Add(s);
             }
         }
@@ -276,7 +285,8 @@ internal sealed class MeshBvh
 
     public void GetTriangle(int slot, out Vector3 a, out Vector3 b, out Vector3 c)
     {
-        a = _v0[slot]; b = a + _e1[slot]; c = a + _e2[slot];
+        ref readonly var tri = ref _tris[slot];
+        a = tri.V0; b = a + tri.E1; c = a + tri.E2;
     }
 
     public int TriangleOfSlot(int slot) => _triangle[slot];
