@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Where a ray met a collider.</summary>
+/// <summary>Where a ray met a collider; meaningful only when the cast reported a hit.</summary>
 public readonly struct RaycastHit
 {
     internal RaycastHit(Vector3 point, Vector3 normal, float distance, Collider collider, int triangleIndex)
