@@ -6,9 +6,9 @@ namespace Engine;
 // trees here are shallow enough that caching would buy little and cost invalidation bugs.
 public sealed partial class Node
 {
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; PlacementChanged(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); PlacementChanged(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; PlacementChanged(); } }
 
     /// <summary>Local matrix: scale, then rotate, then translate (row vectors, as System.Numerics).</summary>
     public Matrix4x4 LocalMatrix =>
@@ -21,13 +21,13 @@ public sealed partial class Node
     public Vector3 Position
     {
         get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.WorldMatrix);
-        set => _localPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
+        set { _localPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix); PlacementChanged(); }
     }
 
     public Quaternion Rotation
     {
         get => _parent == null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.Rotation);
-        set => _localRotation = Quaternion.Normalize(_parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation)));
+        set { _localRotation = Quaternion.Normalize(_parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation))); PlacementChanged(); }
     }
 
     /// <summary>Approximate world scale (exact without skew).</summary>
@@ -36,7 +36,7 @@ public sealed partial class Node
     /// <summary>World rotation as degrees about x, y and z (applied z, then x, then y).</summary>
     public Vector3 EulerAngles { get => MathUtil.ToEuler(Rotation); set => Rotation = MathUtil.FromEuler(value); }
 
-    public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(_localRotation); set => _localRotation = MathUtil.FromEuler(value); }
+    public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(_localRotation); set { _localRotation = MathUtil.FromEuler(value); PlacementChanged(); } }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);

@@ -102,6 +102,7 @@ public sealed partial class Node
         if (_parent != null) _parent._children.Remove(this);
         else Scene.RemoveRoot(this);
         _parent = parent;
+        PlacementChanged();
         if (parent != null) { parent._children.Add(this); SetSceneRecursive(parent.Scene); }
         else Scene.AddRoot(this);
 
@@ -110,6 +111,7 @@ public sealed partial class Node
             Position = pos; Rotation = rot;
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            PlacementChanged();
         }
         var nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) PropagateActivity(nowActive);
