@@ -1,12 +1,73 @@
 #!/usr/bin/env bash
-# Builds the client and starts the game in a window; every argument goes to the client
-# (see ./run.sh --help).
+# Builds the client, its shipped content (with the sample game logic) and the development game
+# server; starts the server in the background on a free loopback port, runs the client against
+# it and stops the server when the client exits. See ./run.sh --help.
 set -euo pipefail
 cd "$(dirname "$0")"
 . scripts/deps.sh
+
+usage() {
+  cat <<'TEXT'
+Usage: ./run.sh [--no-dev-server] [client options]
+  Builds everything the game needs, writes the shipped content (bundles, the sample logic as
+  other/data.bytes, files.txt) beside the client, then starts the development game server on
+  127.0.0.1 (a free port, a fresh account "player" with a random password) and the client
+  pointed at it. The server stops when the client exits; its log is devserver.log beside the client.
+  --no-dev-server      start only the client: the logic uses other/logic.json and retries
+                       until a game server answers
+TEXT
+}
+
+dev_server=1
+client_args=()
+for a in "$@"; do
+  case "$a" in
+    --no-dev-server) dev_server=0 ;;
+    -h|--help) usage; echo; client_args=(--help) ;;
+    *) client_args+=("$a") ;;
+  esac
+done
+
 ensure_dotnet
 ensure_packages "${RUNTIME_PACKAGES[@]}"
-
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build src/Client/Client.csproj -c Release -nologo -clp:ErrorsOnly >&2
-exec dotnet src/Client/bin/Release/net10.0/Client.dll "$@"
+
+bin=src/Client/bin/Release/net10.0
+for p in src/Client/Client.csproj src/Content/Content.csproj src/DevServer/DevServer.csproj; do
+  dotnet build "$p" -c Release -nologo -clp:ErrorsOnly >&2
+done
+if [ "${client_args[0]:-}" = --help ]; then exec dotnet "$bin/Client.dll" --help; fi
+dotnet src/Content/bin/Release/net10.0/Content.dll --out "$bin/StreamingAssets" >&2
+
+if [ "$dev_server" = 0 ]; then exec dotnet "$bin/Client.dll" "${client_args[@]}"; fi
+
+work=$(mktemp -d)
+server_pid=
+stop_server() {
+  if [ -n "$server_pid" ]; then kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true; fi
+  rm -rf "$work"
+}
+trap stop_server EXIT
+trap 'exit 130' INT TERM
+
+# A fresh account for this run only; the password reaches the client through its environment.
+password=$(head -c 24 /dev/urandom | base64 | tr -d '/+=')
+(umask 077; printf 'player:%s\n' "$password" > "$work/users")
+server_log="$bin/devserver.log"
+dotnet src/DevServer/bin/Release/net10.0/DevServer.dll --game-port 0 --users "$work/users" > "$server_log" 2>&1 &
+server_pid=$!
+port=
+for _ in $(seq 1 150); do
+  port=$(sed -n 's/^game-port \([0-9][0-9]*\)$/\1/p' "$server_log" | head -n 1)
+  [ -n "$port" ] && break
+  if ! kill -0 "$server_pid" 2>/dev/null; then echo "The development game server did not start:" >&2; cat "$server_log" >&2; exit 1; fi
+  sleep 0.1
+done
+if [ -z "$port" ]; then echo "The development game server did not report its port; see $server_log" >&2; exit 1; fi
+echo "Development game server on 127.0.0.1:$port (log: $server_log)" >&2
+
+set +e
+RPG_LOGIN_PASSWORD="$password" dotnet "$bin/Client.dll" --game-server "127.0.0.1:$port" "${client_args[@]}"
+rc=$?
+set -e
+exit "$rc"

@@ -15,6 +15,14 @@ public sealed class ClientOptions
     public bool FixedStep { get; private set; }
     public bool Debug { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Also write every log line to this file.</summary>
+    public string? LogPath { get; private set; }
+    /// <summary>The game server the logic should use instead of the one in its settings.</summary>
+    public string? GameServerHost { get; private set; }
+    public int GameServerPort { get; private set; }
+
+    /// <summary>The environment variable that carries the game login password (kept off the command line).</summary>
+    public const string PasswordVariable = "RPG_LOGIN_PASSWORD";
 
     public const string Usage = """
         Usage: Client [options]
@@ -26,6 +34,10 @@ public sealed class ClientOptions
           --persistent DIR     writable data folder (default: under the user's data folder)
           --fixed-step         advance every frame by exactly 1/60 s (repeatable runs)
           --debug              debug build settings (local content server)
+          --log FILE           also write every log line to FILE
+          --game-server H:P    game server for the logic (default: other/logic.json in the content)
+        The login password for the game server is read from the environment variable
+        RPG_LOGIN_PASSWORD, never from the command line.
           --help               show this text
         """;
 
@@ -62,6 +74,15 @@ public sealed class ClientOptions
                 case "--persistent": o.PersistentFolder = Value(); break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--debug": o.Debug = true; break;
+                case "--log": o.LogPath = Value(); break;
+                case "--game-server":
+                    var g = Value();
+                    var colon = g.LastIndexOf(':');
+                    if (colon <= 0 || !int.TryParse(g[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is <= 0 or > 65535)
+                        throw new ArgumentException($"--game-server takes HOST:PORT (port 1 to 65535), not '{g}'.");
+                    o.GameServerHost = g[..colon].Trim('[', ']');
+                    o.GameServerPort = port;
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }

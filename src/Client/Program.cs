@@ -1,4 +1,5 @@
 using Engine;
+using Framework;
 
 namespace Client;
 
@@ -28,6 +29,27 @@ public static class Program
     }
 
     public static int Run(ClientOptions options)
+    {
+        using var logFile = options.LogPath != null ? LogFile.Open(options.LogPath) : null;
+        PassToLogic(options);
+        try { return RunHost(options); }
+        finally { LaunchArgs.Clear(); }
+    }
+
+    /// <summary>What the logic may take from the launch instead of its shipped settings.</summary>
+    private static void PassToLogic(ClientOptions options)
+    {
+        LaunchArgs.Clear();
+        if (options.GameServerHost != null)
+        {
+            LaunchArgs.Set("server", options.GameServerHost);
+            LaunchArgs.Set("port", options.GameServerPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        var password = Environment.GetEnvironmentVariable(ClientOptions.PasswordVariable);
+        if (!string.IsNullOrEmpty(password)) LaunchArgs.Set("password", password);
+    }
+
+    private static int RunHost(ClientOptions options)
     {
         var hostOptions = new HostOptions
         {

@@ -37,6 +37,7 @@ public sealed class GameStart : Component
         config.ResRootPath = ResRootPath;
         config.IsEditor = false;
         config.IsDebug = IsDebug;
+        config.GameStartFunc = () => RunILMain();
         GTool.isShowGuide = IsGuide;
 
         var roleCamera = Node.Find("RoleCamera");
@@ -56,6 +57,18 @@ public sealed class GameStart : Component
         // The hot update is not part of this build yet: start the game directly rather than never.
         Loger.Warn("GameStart: the hot update is not available in this build; starting the game directly.");
         config.GameStartFunc();
+    }
+
+    /// <summary>Attaches the script host to the start node; what <see cref="AppConfig.GameStartFunc"/> runs.</summary>
+    public void RunILMain()
+    {
+        // The logic starts once per process, however often the start action is invoked.
+        if (Node.GetComponent<ILMain>() != null)
+        {
+            Loger.Warn("GameStart: the script host is already attached.");
+            return;
+        }
+        Node.AddComponent<ILMain>();
     }
 
     /// <summary>The local development server in debug builds, else the release server from the settings.</summary>

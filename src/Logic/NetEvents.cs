@@ -1,0 +1,24 @@
+using game;
+
+namespace Logic;
+
+/// <summary>The bus events the logic raises for messages from the game server.</summary>
+public static class NetEvents
+{
+    public const string NET_WELCOME = "NET_WELCOME";
+    public const string NET_LOGIN_REP = "NET_LOGIN_REP";
+    public const string NET_PONG_REP = "NET_PONG_REP";
+    public const string NET_CHAT_BROADCAST = "NET_CHAT_BROADCAST";
+    public const string NET_SERVER_PUSH = "NET_SERVER_PUSH";
+
+    /// <summary>The event of a server message, or null for one the client never receives.</summary>
+    public static string? For(ProtoId id) => id switch
+    {
+        ProtoId.Welcome => NET_WELCOME,
+        ProtoId.LoginRep => NET_LOGIN_REP,
+        ProtoId.PongRep => NET_PONG_REP,
+        ProtoId.ChatBroadcast => NET_CHAT_BROADCAST,
+        ProtoId.ServerPush => NET_SERVER_PUSH,
+        _ => null,
+    };
+}
