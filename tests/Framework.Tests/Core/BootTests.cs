@@ -61,9 +61,11 @@ public class BootTests
     public void The_start_sequence_fills_the_configuration_and_starts_the_heartbeat()
     {
         using var t = new FrameworkHost();
-        bool started = false;
-        var start = Boot(false, () => started = true);
-        Assert.True(started); // within the same call as the start sequence
+        var start = Boot(false, () => { });
+        // The start action became "attach the script host", and ran within the same call.
+        Assert.NotNull(start.Node.GetComponent<ILMain>());
+        start.RunILMain();
+        Assert.Single(start.Node.GetComponents<ILMain>());
         Assert.False(AppConfig.ins.IsEditor);
         Assert.True(AppConfig.ins.IsDebug);
         Assert.Same(start.Node.Find("RoleCamera")!.GetComponent<Camera>(), ActorTool.RoleCamera);

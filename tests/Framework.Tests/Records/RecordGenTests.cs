@@ -16,6 +16,7 @@ public class RecordGenTests
     [InlineData("src/Framework/cinema/records/scenecinema.records", "src/Framework/cinema/records")]
     [InlineData("tests/Framework.Tests/Records/Sample/sample.records", "tests/Framework.Tests/Records/Sample")]
     [InlineData("src/Protocol/game.records", "src/DevServer/Protocol")]
+    [InlineData("src/Protocol/game.records", "src/Logic/Protocol")]
     public void Checked_in_families_are_what_their_schema_generates(string schema, string outDir)
     {
         var root = RepoRoot();
