@@ -15,6 +15,8 @@ public sealed class ClientOptions
     public bool FixedStep { get; private set; }
     public bool Debug { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Headless: step frames as fast as possible instead of 60 per second of wall time.</summary>
+    public bool Unpaced { get; private set; }
     /// <summary>Also write every log line to this file.</summary>
     public string? LogPath { get; private set; }
     /// <summary>The game server the logic should use instead of the one in its settings.</summary>
@@ -28,6 +30,7 @@ public sealed class ClientOptions
         Usage: Client [options]
           --headless           run without a window (no drawing; frames still run)
           --frames N           quit after N frames
+          --unpaced            headless: run frames as fast as possible, not 60 per second
           --screenshot PATH    write a PNG of the last frame drawn (window only)
           --size WxH           window size in pixels (default 1280x720)
           --streaming DIR      shipped-content folder (default: StreamingAssets beside the program)
@@ -75,6 +78,7 @@ public sealed class ClientOptions
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--debug": o.Debug = true; break;
                 case "--log": o.LogPath = Value(); break;
+                case "--unpaced": o.Unpaced = true; break;
                 case "--game-server":
                     var g = Value();
                     var colon = g.LastIndexOf(':');
@@ -87,6 +91,8 @@ public sealed class ClientOptions
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }
         }
+        if (o.Unpaced && !o.Headless)
+            throw new ArgumentException("--unpaced applies to --headless runs only.");
         if (o.ScreenshotPath != null && o.Headless)
             throw new ArgumentException("--screenshot needs a window; drop --headless.");
         return o;

@@ -69,8 +69,8 @@ public static class Program
             {
                 if (host.App.QuitRequested) break;
                 host.Step();
-                // Without a frame limit the headless client is a long-running process: keep it near real time.
-                if (options.Frames == 0)
+                // Keep near real time: the network, file reads and timers the logic waits on run on the wall clock.
+                if (!options.Unpaced)
                 {
                     var ahead = (frame + 1) * hostOptions.FixedStep - pacer.Elapsed.TotalSeconds;
                     if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));

@@ -12,17 +12,18 @@ public class ClientRunTests
         var errors = new List<string>();
         void OnLog(string text, string _, LogLevel level) { if (level == LogLevel.Error) errors.Add(text); }
         Log.MessageReceived += OnLog;
-        var persistent = Path.Combine(Path.GetTempPath(), "client-run-" + Guid.NewGuid().ToString("N"));
+        // The start sequence runs the shipped logic, which needs its content and a game server.
+        var game = new Logic.LocalGame();
         try
         {
-            var options = ClientOptions.Parse(new[] { "--headless", "--frames", "300", "--persistent", persistent });
+            var options = game.Options("--frames", "300", "--unpaced");
             Assert.Equal(0, Program.Run(options));
             Assert.Empty(errors);
         }
         finally
         {
             Log.MessageReceived -= OnLog;
-            if (Directory.Exists(persistent)) Directory.Delete(persistent, true);
+            game.Dispose();
         }
     }
 
@@ -32,6 +33,9 @@ public class ClientRunTests
     [InlineData("--size", "12")]
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--unpaced")]
+    [InlineData("--game-server", "localhost")]
+    [InlineData("--game-server", "localhost:70000")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => ClientOptions.Parse(args));

@@ -1,0 +1,47 @@
+using System.Security.Cryptography;
+using Client;
+using DevServer;
+
+namespace EndToEnd.Tests.Logic;
+
+/// <summary>
+/// What a newcomer's local run has: the shipped content (with the sample logic) built into a
+/// temporary folder, and the development game server on a free loopback port with a fresh
+/// account whose password reaches the client through its environment, as run.sh does.
+/// </summary>
+public sealed class LocalGame : IDisposable
+{
+    public const string User = "player";
+
+    public readonly string Root = Path.Combine(Path.GetTempPath(), "local-game-" + Guid.NewGuid().ToString("N"));
+    public readonly GameServer Server;
+    public readonly List<string> ServerLog = new();
+    private readonly string? previousPassword;
+
+    public LocalGame()
+    {
+        Content.ContentBuilder.BuildSamples(Streaming);
+        var password = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18));
+        var options = new GameServerOptions { Log = line => { lock (ServerLog) ServerLog.Add(line); } };
+        options.Users.Add(User, password);
+        Server = new GameServer(options).Start();
+        previousPassword = Environment.GetEnvironmentVariable(ClientOptions.PasswordVariable);
+        Environment.SetEnvironmentVariable(ClientOptions.PasswordVariable, password);
+    }
+
+    public string Streaming => Path.Combine(Root, "streaming");
+    public string Persistent => Path.Combine(Root, "persistent");
+
+    /// <summary>The client's command line for this game, followed by <paramref name="extra"/>.</summary>
+    public ClientOptions Options(params string[] extra) => ClientOptions.Parse(
+        new[] { "--headless", "--streaming", Streaming, "--persistent", Persistent, "--game-server", "127.0.0.1:" + Server.Port }.Concat(extra).ToArray());
+
+    public bool ServerLogged(string text) { lock (ServerLog) return ServerLog.Any(l => l.Contains(text)); }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable(ClientOptions.PasswordVariable, previousPassword);
+        Server.Dispose();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
