@@ -13,7 +13,8 @@ namespace Bench.Net;
 /// the client runs frames at 60 per second (frame boundaries paced by the wall clock). The expected
 /// figure is about half a frame: a message waits for the next frame's dispatch.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 10, invocationCount: 30)]
+// One invocation per iteration: the setup moves to a random point inside a frame outside the measured time.
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 60, invocationCount: 1)]
 public class DispatchLatencyBench
 {
     private const double FrameSeconds = 1.0 / 60;
@@ -46,13 +47,18 @@ public class DispatchLatencyBench
         _server.Stop();
     }
 
-    [Benchmark(Description = "server push -> handler at 60 frames/s")]
-    public double ArrivalToDispatch()
+    [IterationSetup]
+    public void RandomPhase()
     {
         // Send at a random point inside a frame, as real traffic does.
         var now = _clock.Elapsed.TotalSeconds;
-        var frameStart = Math.Floor(now / FrameSeconds) * FrameSeconds;
+        var frameStart = (Math.Floor(now / FrameSeconds) + 1) * FrameSeconds;
         SpinUntil(frameStart + _phase.NextDouble() * FrameSeconds);
+    }
+
+    [Benchmark(Description = "server push -> handler at 60 frames/s")]
+    public double ArrivalToDispatch()
+    {
         _got = false;
         var sent = _clock.Elapsed.TotalSeconds;
         _server.Sessions.First().Send(new ServerPush { Kind = 1, Text = "x", Time = 0 });
