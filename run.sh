@@ -37,6 +37,8 @@ for p in src/Client/Client.csproj src/Content/Content.csproj src/DevServer/DevSe
   dotnet build "$p" -c Release -nologo -clp:ErrorsOnly >&2
 done
 if [ "${client_args[0]:-}" = --help ]; then exec dotnet "$bin/Client.dll" --help; fi
+# The shipped content (bundles, manifest, the logic, files.txt) is built from src/Content's sources each
+# run; builds are reproducible, so an unchanged source gives the same bytes.
 dotnet src/Content/bin/Release/net10.0/Content.dll --out "$bin/StreamingAssets" >&2
 
 if [ "$dev_server" = 0 ]; then exec dotnet "$bin/Client.dll" "${client_args[@]}"; fi
