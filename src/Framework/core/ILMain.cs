@@ -37,19 +37,28 @@ public sealed class ILMain : Component
     private IEnumerator Load()
     {
         var url = PathUtil.GameStreamPath(DllPath, false, true);
-        bool isUpdated = UpdateTool.GetLoadPath(DllPath, true) == url;
         byte[]? bytes = null;
-        yield return Fetch(url, b => bytes = b);
-        if (bytes == null) yield break;
-
-        // A copy in the writable folder came down from a server: run it only when the saved list
-        // (written from a signed server list) marks it complete with the digest of these bytes.
-        if (isUpdated && VerifyUpdated(bytes) is { } fault)
+        if (UpdateTool.GetLoadPath(DllPath, true) == url)
         {
-            Loger.Error("ILMain: the hot-updated " + DllPath + " is not trusted (" + fault + "); loading the shipped copy.");
-            url = PathUtil.StreamingAssetsPath(true) + DllPath;
-            bytes = null;
-            yield return Fetch(url, b => bytes = b);
+            // A copy in the writable folder came down from a server: run it only when the saved
+            // list (written from a signed server list) marks it complete with the digest of these bytes.
+            string? error = null;
+            yield return Fetch(url, b => bytes = b, e => error = e);
+            var fault = bytes == null ? "it cannot be read: " + error : VerifyUpdated(bytes);
+            if (fault != null)
+            {
+                Loger.Error("ILMain: the hot-updated " + DllPath + " is not trusted (" + fault + "); loading the shipped copy.");
+                url = PathUtil.StreamingAssetsPath(true) + DllPath;
+                bytes = null;
+            }
+        }
+        if (bytes == null)
+        {
+            yield return Fetch(url, b => bytes = b, e =>
+            {
+                Loger.Error(FetchError);
+                Loger.Warn("ILMain: " + url + ": " + e);
+            });
             if (bytes == null) yield break;
         }
 
@@ -73,17 +82,12 @@ public sealed class ILMain : Component
         OnMainRun();
     }
 
-    private static IEnumerator Fetch(string url, Action<byte[]> ok)
+    private static IEnumerator Fetch(string url, Action<byte[]> ok, Action<string> failed)
     {
         using var www = WebRequest.Get(url);
         yield return www.SendWebRequest();
-        if (www.Result != WebRequestResult.Success)
-        {
-            Loger.Error(FetchError);
-            Loger.Warn("ILMain: " + url + ": " + www.Error);
-            yield break;
-        }
-        ok(www.Data ?? Array.Empty<byte>());
+        if (www.Result == WebRequestResult.Success) ok(www.Data ?? Array.Empty<byte>());
+        else failed(www.Error ?? "request failed");
     }
 
     /// <summary>Null when the saved list vouches for these bytes, else what is wrong.</summary>
@@ -95,7 +99,8 @@ public sealed class ILMain : Component
             var listPath = UpdateFilePath.UpdatedFileListPath(false);
             if (!File.Exists(listPath)) return "no saved file list";
             saved = new UpdateFileList(listPath);
-            saved.SetContent(File.ReadAllText(listPath));
+            try { saved.SetContent(File.ReadAllText(listPath)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "the saved file list cannot be read: " + e.Message; }
         }
         if (!saved.files.TryGetValue(DllPath, out var item)) return "not in the saved file list";
         if (!item.isLoaded) return "its download is not complete";

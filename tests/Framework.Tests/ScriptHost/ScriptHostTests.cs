@@ -92,30 +92,41 @@ public class ScriptHostTests
         Assert.True(net.Logged("testlogic: handler id=200 body=AABB obj=null"));
     }
 
-    public static TheoryData<string, byte[], string?, bool> UpdatedCopies => new()
+    private static string Line(string md5, string done) => "other/data.bytes\t" + md5 + "\t" + Logic.Length + "\t" + done;
+
+    public static TheoryData<byte[]?, string?, bool, string?> UpdatedCopies => new()
     {
-        // name, bytes of the downloaded copy, its saved-list line (null: no saved list), wins
-        { "verified", Logic, "other/data.bytes\t" + Md5(Logic) + "\t" + Logic.Length + "\t1", true },
-        { "verified, upper-case digest", Logic, "other/data.bytes\t" + Md5(Logic).ToUpperInvariant() + "\t" + Logic.Length + "\t1", true },
-        { "altered bytes", [.. Logic, 0], "other/data.bytes\t" + Md5(Logic) + "\t" + Logic.Length + "\t1", false },
-        { "download not complete", Logic, "other/data.bytes\t" + Md5(Logic) + "\t" + Logic.Length + "\t0", false },
-        { "not in the saved list", Logic, "other/readme.txt\t00\t1\t1", false },
-        { "no saved list", Logic, null, false },
+        // the downloaded copy (null: none), its saved-list line (null: no saved list),
+        // whether the list is already loaded, and the refusal (null: the copy wins)
+        { Logic, Line(Md5(Logic), "1"), false, null },
+        { Logic, Line(Md5(Logic).ToUpperInvariant(), "1"), true, null },
+        { [.. Logic, 0], Line(Md5(Logic), "1"), false, "its bytes do not match the saved checksum" },
+        { Logic, Line(Md5(Logic), "0"), false, "its download is not complete" },
+        { Logic, "other/readme.txt\t00\t1\t1", false, "not in the saved file list" },
+        { Logic, null, false, "no saved file list" },
+        { null, Line(Md5(Logic), "1"), true, "it cannot be read" },
     };
 
     [Theory]
     [MemberData(nameof(UpdatedCopies))]
-    public void A_hot_updated_logic_is_loaded_only_when_the_saved_list_vouches_for_its_bytes(string name, byte[] updated, string? savedLine, bool wins)
+    public void A_hot_updated_logic_is_loaded_only_when_the_saved_list_vouches_for_its_bytes(byte[]? updated, string? savedLine, bool listLoaded, string? refusal)
     {
         using var t = Host(Logic);
         UpdateTool.isUseUpdateFile = true;
-        Write(Path.Combine(Application.PersistentDataPath, ILMain.DllPath), updated);
-        if (savedLine != null) File.WriteAllText(UpdateFilePath.UpdatedFileListPath(false), "1.0.1.0.0\r\n" + savedLine);
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        if (updated != null) Write(Path.Combine(Application.PersistentDataPath, ILMain.DllPath), updated);
+        if (savedLine != null)
+        {
+            var text = "1.0.1.0.0\r\n" + savedLine;
+            File.WriteAllText(UpdateFilePath.UpdatedFileListPath(false), text);
+            if (listLoaded) (UpdateTool.saved = new UpdateFileList("saved")).SetContent(text);
+        }
         var main = Attach();
-        Assert.True(StepUntil(t, () => Logged(t, "testlogic: run")), name + ": the logic never ran");
-        Assert.StartsWith(wins ? UpdateFilePath.PersistentDataPath(true) : PathUtil.StreamingAssetsPath(true), main.loadedFrom);
-        if (wins) Assert.Empty(t.Errors);
-        else Assert.Contains(t.Errors, l => l.Contains("hot-updated other/data.bytes is not trusted"));
+        Assert.True(StepUntil(t, () => Logged(t, "testlogic: run")), "the logic never ran");
+        Assert.StartsWith(refusal == null ? UpdateFilePath.PersistentDataPath(true) : PathUtil.StreamingAssetsPath(true), main.loadedFrom);
+        if (refusal == null) Assert.Empty(t.Errors);
+        else Assert.Contains(t.Errors, l => l.Contains("hot-updated other/data.bytes is not trusted (" + refusal));
+        UpdateTool.saved = null;
     }
 
     [Theory]
