@@ -39,9 +39,9 @@ public sealed class ClientOptions
           --debug              debug build settings (local content server)
           --log FILE           also write every log line to FILE
           --game-server H:P    game server for the logic (default: other/logic.json in the content)
-        The login password for the game server is read from the environment variable
-        RPG_LOGIN_PASSWORD, never from the command line.
           --help               show this text
+        The logic's game-server login password is read from the environment variable
+        RPG_LOGIN_PASSWORD, never from the command line.
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
