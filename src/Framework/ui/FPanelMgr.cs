@@ -300,11 +300,16 @@ public sealed partial class FPanelMgr
         CheckModel();
     }
 
+    /// <summary>
+    /// The top is the highest initialised panel of layer 0: a panel still waiting for its content
+    /// has no view to react with and becomes the top when it is initialised. A closed old top is
+    /// not told that it lost the top.
+    /// </summary>
     private void ReCheckTop()
     {
         PanelItem? found = null;
         for (int i = uis.Count - 1; i >= 0; i--)
-            if (uis[i].topState == 0) { found = uis[i]; break; }
+            if (uis[i].topState == 0 && uis[i].createState == 2) { found = uis[i]; break; }
         if (found == null)
         {
             top = null;
@@ -315,7 +320,7 @@ public sealed partial class FPanelMgr
         top = found.view;
         try
         {
-            was?.OnMoveToTop(false);
+            if (was != null && IndexOfPanel(was) >= 0) was.OnMoveToTop(false);
             top.OnMoveToTop(true);
         }
         catch (Exception e) { Loger.Error(e); }
