@@ -154,7 +154,8 @@ public class WindowAndToolTests : IClassFixture<SampleContent>
         ui.SetParent(root, false);
         var uiCamera = ui.AddComponent<Camera>();
         ui.AddComponent<StageCamera>();
-        root.AddComponent<GameStart>();
+        // Debug mode keeps the development server formats that other tests expect.
+        root.AddComponent<GameStart>().IsDebug = true;
         root.SetActive(true);
         Assert.Same(uiCamera, ActorTool.FuiCamera);
 
