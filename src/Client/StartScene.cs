@@ -34,6 +34,13 @@ public static class StartScene
         light.Rotation = MathUtil.FromEuler(50, -30, 0);
         light.AddComponent<Light>().Intensity = 1.1f;
 
+        // The camera the UI is seen through; the start sequence records it.
+        var uiCam = new Node("UICamera");
+        uiCam.SetParent(root, false);
+        // The camera is added first so it exists before the stage camera wakes with the root.
+        uiCam.AddComponent<Camera>();
+        uiCam.AddComponent<Widgets.StageCamera>();
+
         var world = new Node("World");
         Prop(world, "Ground", Primitives.Plane, new Vector3(0, 0, 0), new Vector3(2, 1, 2), new Color(0.36f, 0.55f, 0.3f), Layers.Walk);
         Prop(world, "Tower", Primitives.Cube, new Vector3(-3, 1.5f, 2), new Vector3(1.5f, 3, 1.5f), new Color(0.75f, 0.7f, 0.62f));

@@ -19,7 +19,7 @@ public sealed class AppConfig
     public string? ResRootPath = "Assets/ResAB/";
 
     /// <summary>Makes the window of a panel (panel id, animation kind); the UI package's plain window by default.</summary>
-    public Func<int, int, object?> CreateWindow = (_, _) => null;
+    public Func<int, int, object?> CreateWindow = (_, _) => new Widgets.UIWindow();
 
     /// <summary>Starts the game: attaches the script host. Run by the start sequence or by the hot update when it ends.</summary>
     public Action GameStartFunc = () => { };

@@ -1,4 +1,5 @@
 using Engine;
+using Widgets;
 
 namespace Framework;
 
@@ -42,10 +43,13 @@ public sealed class GameStart : Component
 
         var roleCamera = Node.Find("RoleCamera");
         ActorTool.RoleCamera = roleCamera?.GetComponent<Camera>();
+        ActorTool.FuiCamera = FindStageCamera();
         ActorTool.RoleLight = roleCamera != null && roleCamera.ChildCount > 0 ? roleCamera.GetChild(0) : null;
 
         UpdateTool.isUseUpdateFile = IsUpdate;
         SocketBase.ins.SetUnmarshalFunc(null);
+        // The UI package defers its releases through the timers, 100 ms later.
+        UIConfig.RunLater = action => DelayTool.ins?.AddDelay(action, 100, 1);
         DelayTool.ins!.AddDelay(DispatchUpdateSecond, 1000, -1);
         SetContentServer();
 
@@ -69,6 +73,17 @@ public sealed class GameStart : Component
             return;
         }
         Node.AddComponent<ILMain>();
+    }
+
+    /// <summary>The camera of the node carrying the UI stage camera, searched below the start node.</summary>
+    private Camera? FindStageCamera()
+    {
+        foreach (var n in Node.SelfAndDescendants())
+        {
+            if (n == Node || n.GetComponent<StageCamera>() == null) continue;
+            return n.GetComponent<Camera>();
+        }
+        return null;
     }
 
     /// <summary>The local development server in debug builds, else the release server from the settings.</summary>
