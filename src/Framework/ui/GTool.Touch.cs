@@ -35,6 +35,20 @@ public static partial class GTool
         return UIRoot.Instance.HitTest(new Vector2(screen.X, Screen.Height - screen.Y));
     }
 
+    /// <summary>
+    /// Whether the mouse or any finger is over a UI element at this frame's input (what the
+    /// stage reports, without depending on whether the stage has stepped yet this frame).
+    /// </summary>
+    public static bool IsPointerOnUI()
+    {
+        if (Stage.Instance == null) return false;
+        if (GetTouchTarget(-1) is { } m && m is not UIRoot) return true;
+        var touches = Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+            if (GetTouchTarget(touches[i].FingerId) is { } f && f is not UIRoot) return true;
+        return false;
+    }
+
     /// <summary>This frame's screen position of a finger, or of the mouse for negative ids.</summary>
     public static bool TryGetPointer(int fingerId, out Vector2 screen)
     {

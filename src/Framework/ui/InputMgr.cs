@@ -127,7 +127,9 @@ public sealed class InputMgr : Component
             var data = GetData(id);
             if (Input.GetMouseButtonDown(button)) data = Begin(data, id, pos);
             else if (data == null) continue;
-            else if (Input.GetMouseButtonUp(button)) Release(data, pos);
+            // A press and its release can arrive in the same frame (a quick tap): both count, or
+            // the press would stay open until the next one.
+            if (Input.GetMouseButtonUp(button)) Release(data, pos);
             // A release frame with movement reports the move after "TOUCH_UP".
             if (pos != data.touchOldPos) Moved(data, pos);
         }

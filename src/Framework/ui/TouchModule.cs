@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Widgets;
 
 namespace Framework;
 
@@ -61,7 +60,7 @@ public sealed class TouchModule : Component
     {
         // Anything but the input manager's payload here is a programming fault: let the cast fail.
         var e = (InputMgr.EventData)data!.objValue!;
-        if (Stage.IsTouchOnUI || GTool.GetTouchTarget(e.fingerId) != null)
+        if (GTool.IsPointerOnUI())
         {
             delayStart = GTool.GetTime();
             return;
