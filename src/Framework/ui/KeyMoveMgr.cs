@@ -11,7 +11,10 @@ public sealed class KeyMoveMgr : Component
     private static KeyMoveMgr? _ins;
     private static EngineApp? _createdFor;
 
-    /// <summary>The service, added on first use to the node of the bundle manager; null after it was destroyed.</summary>
+    /// <summary>
+    /// The service: an existing one, else added on first use to the node of the bundle manager;
+    /// null after it was destroyed.
+    /// </summary>
     public static KeyMoveMgr? ins
     {
         get
@@ -21,8 +24,9 @@ public sealed class KeyMoveMgr : Component
             if (_createdFor != app)
             {
                 _createdFor = app;
-                var host = ABMgr.ins;
-                _ins = host == null ? null : host.Node.GetComponent<KeyMoveMgr>() ?? host.Node.AddComponent<KeyMoveMgr>();
+                // One made elsewhere (a scene without bundles) is used as it is.
+                _ins = app.FindComponent<KeyMoveMgr>();
+                if (_ins == null && ABMgr.ins is { } host) _ins = host.Node.AddComponent<KeyMoveMgr>();
             }
             return _ins != null && _ins.IsAlive ? _ins : null;
         }
