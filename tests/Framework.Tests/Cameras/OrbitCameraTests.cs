@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Framework;
 using Framework.Tests.Input;
+using Widgets;
 
 namespace Framework.Tests.Cameras;
 
@@ -145,5 +146,31 @@ public class OrbitCameraTests
         t.Host.Steps(3);
         Assert.Equal(3, raised);
         Assert.Equal(-1.9f, c.Node.Position.Z, 3);
+    }
+
+    [Fact]
+    public void Only_drags_that_start_on_the_touch_object_turn_the_camera()
+    {
+        var (t, c, _) = Open(false);
+        using var __ = t;
+        Stage.Create();
+        var pad = new UIGraph { Name = "pad" };
+        pad.SetXY(600, 320); // root coordinates: the screen centre (640, 360) lies on it
+        pad.SetSize(100, 100);
+        UIRoot.Instance.AddChild(pad);
+        t.Host.Step();
+
+        // With no touch object a drag must start off the UI: this one starts on the pad.
+        Drag(t, new Vector2(20, 0), 12);
+        Assert.False(c.isRotate);
+        t.Host.Input.MouseUp(0); t.Host.Step();
+
+        RoleCamera3.touchObject = pad;
+        var before = c.todis;
+        Drag(t, new Vector2(20, 0), 12);
+        Assert.True(c.isRotate);
+        Assert.NotEqual(before, c.todis);
+        t.Host.Input.MouseUp(0); t.Host.Step();
+        RoleCamera3.touchObject = null;
     }
 }
