@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Framework;
+using Widgets;
 
 namespace Client;
 
@@ -43,8 +44,9 @@ public static class StartScene
 
         var world = new Node("World");
         Prop(world, "Ground", Primitives.Plane, new Vector3(0, 0, 0), new Vector3(2, 1, 2), new Color(0.36f, 0.55f, 0.3f), Layers.Walk);
-        Prop(world, "Tower", Primitives.Cube, new Vector3(-3, 1.5f, 2), new Vector3(1.5f, 3, 1.5f), new Color(0.75f, 0.7f, 0.62f));
-        Prop(world, "Crate", Primitives.Cube, new Vector3(2.5f, 0.5f, -1), Vector3.One, new Color(0.65f, 0.45f, 0.25f));
+        world.Find("Ground")!.AddComponent<MeshCollider>();
+        Prop(world, "Tower", Primitives.Cube, new Vector3(-3, 1.5f, 2), new Vector3(1.5f, 3, 1.5f), new Color(0.75f, 0.7f, 0.62f)).AddComponent<BoxCollider>();
+        Prop(world, "Crate", Primitives.Cube, new Vector3(2.5f, 0.5f, -1), Vector3.One, new Color(0.65f, 0.45f, 0.25f)).AddComponent<BoxCollider>();
         Prop(world, "Orb", Primitives.Sphere, new Vector3(0.5f, 0.75f, 1.5f), new Vector3(1.5f), new Color(0.85f, 0.25f, 0.25f));
         Prop(world, "Pillar", Primitives.Cylinder, new Vector3(4, 1, 3), new Vector3(0.8f, 1, 0.8f), new Color(0.5f, 0.55f, 0.7f));
         world.AddComponent<Spinner>().Target = world.Find("Crate");
@@ -53,10 +55,36 @@ public static class StartScene
         var start = root.AddComponent<GameStart>();
         start.IsDebug = options.Debug;
         root.SetActive(true);
+        AddPlayer(world, cam);
         return root;
     }
 
-    private static void Prop(Node parent, string name, Mesh mesh, Vector3 pos, Vector3 scale, Color color, int layer = Layers.Default)
+    /// <summary>
+    /// The player capsule, moved by W, A, S, D or the on-screen joystick; the role camera orbits it
+    /// (mouse drag), zooms (wheel), and a click on the ground raises "TOUCH_TARGET_GROUND".
+    /// </summary>
+    private static void AddPlayer(Node world, Node cam)
+    {
+        var player = Prop(world, "Player", Primitives.Capsule, new Vector3(0, 1.05f, -2), Vector3.One, new Color(0.2f, 0.45f, 0.95f), Layers.Actor);
+        player.AddComponent<CharacterController>();
+        var mover = player.AddComponent<PlayerMover>();
+
+        Stage.Create();
+        InputMgr.ins!.Init();
+        _ = TouchModule.ins;
+        var joystick = new JoystickModule(JoystickView.Create());
+        joystick.radius = (int)(MathF.Min(Screen.Width, Screen.Height) * 0.12f);
+        mover.Bind(joystick);
+        // Its own node under "Manager": the start scene has no bundle manager to carry it.
+        InstanceTool.CreateInst<KeyMoveMgr>("KeyMoveMgr");
+        KeyMoveMgr.ins!.joystick = joystick;
+
+        var orbit = cam.AddComponent<RoleCamera3>();
+        orbit.target = player;
+        orbit.InitValue(new Vector3(0, 5, -8), new Vector3(0, 0.5f, 0), 7, 14, false, -5, 8);
+    }
+
+    private static Node Prop(Node parent, string name, Mesh mesh, Vector3 pos, Vector3 scale, Color color, int layer = Layers.Default)
     {
         var n = new Node(name) { Layer = layer };
         n.SetParent(parent, false);
@@ -64,5 +92,6 @@ public static class StartScene
         n.LocalScale = scale;
         n.AddComponent<MeshRenderer>().Mesh = mesh;
         n.GetComponent<MeshRenderer>()!.Material = Material.FromColor(color);
+        return n;
     }
 }
