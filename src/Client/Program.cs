@@ -37,7 +37,7 @@ public static class Program
     }
 
     /// <summary>What the logic may take from the launch instead of its shipped settings.</summary>
-    private static void PassToLogic(ClientOptions options)
+    public static void PassToLogic(ClientOptions options)
     {
         LaunchArgs.Clear();
         if (options.GameServerHost != null)

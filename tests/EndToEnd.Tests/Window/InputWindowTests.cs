@@ -31,16 +31,6 @@ public sealed class InputWindowTests : IDisposable
         Assert.Equal((W, H), (png.Width, png.Height));
     }
 
-    /// <summary>
-    /// The window backend uploads only the glyph atlas rows changed since its last upload, so a
-    /// window misses the glyphs rasterised before it (for an earlier window or a headless run in
-    /// this process): start the shared atlas afresh around this test.
-    /// </summary>
-    private static void ResetGlyphs()
-    {
-        lock (FontLibrary.Default.SyncRoot) FontLibrary.Default.Atlas.Reset();
-    }
-
     private static float Yaw(Node n) => n.EulerAngles.Y;
 
     [Fact]
@@ -50,11 +40,13 @@ public sealed class InputWindowTests : IDisposable
         var errors = new List<string>();
         void OnLog(string text, string _, LogLevel level) { if (level == LogLevel.Error) errors.Add(text); }
         Log.MessageReceived += OnLog;
-        ResetGlyphs();
+        // The start sequence runs the shipped logic, which needs its content and a game server.
+        using var game = new Logic.LocalGame();
         try
         {
-            var options = ClientOptions.Parse(new[] { "--persistent", _dir, "--fixed-step", "--size", $"{W}x{H}" });
-            using var host = WindowHost.Start(new HostOptions { ScreenWidth = W, ScreenHeight = H, PersistentFolder = _dir, FixedTimeInWindow = true });
+            var options = game.Options("--fixed-step", "--size", $"{W}x{H}");
+            Program.PassToLogic(options);
+            using var host = WindowHost.Start(new HostOptions { ScreenWidth = W, ScreenHeight = H, StreamingFolder = game.Streaming, PersistentFolder = game.Persistent, FixedTimeInWindow = true });
             StartScene.Register(host.App.Scenes, options);
             host.App.Scenes.LoadScene(StartScene.Name);
             host.Steps(40);
@@ -126,7 +118,7 @@ public sealed class InputWindowTests : IDisposable
         finally
         {
             Log.MessageReceived -= OnLog;
-            ResetGlyphs();
+            LaunchArgs.Clear();
         }
         Assert.Empty(errors);
     }

@@ -96,7 +96,10 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
             }
             foreach (var page in atlas.Pages)
             {
-                if (!page.Dirty) continue;
+                // A page this backend has never uploaded (glyphs laid out before the window opened,
+                // or by an earlier window) goes up whole, dirty or not.
+                bool fresh = page.Index >= _pageTextures.Count;
+                if (!page.Dirty && !fresh) continue;
                 while (_pageTextures.Count <= page.Index)
                 {
                     _pageTextures.Add(CreatePageTexture(page.Size));
@@ -109,6 +112,7 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
                     tex = _pageTextures[page.Index] = CreatePageTexture(page.Size);
                 }
                 int top = page.DirtyTop, rows = page.DirtyBottom - page.DirtyTop;
+                if (fresh) { top = 0; rows = page.Size; }
                 if (_textureGeneration[page.Index] != atlas.Generation)
                 {
                     // Rows outside the new glyphs still hold the old ones' pixels; clear them too.
