@@ -28,6 +28,9 @@ public static class StartScene
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50;
         camera.BackgroundColor = new Color(0.42f, 0.6f, 0.82f);
+        camera.ClearFlags = CameraClearFlags.Skybox;
+        cam.AddComponent<PostProcessLayer>();
+        cam.AddComponent<PostProcessVolume>().Profile = PostProcessProfile.CreateSoft();
 
         var light = new Node("RoleLight");
         light.SetParent(cam, false);
