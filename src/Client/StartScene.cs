@@ -38,7 +38,7 @@ public static class StartScene
         light.AddComponent<Light>().Intensity = 1.1f;
 
         var world = new Node("World");
-        Prop(world, "Ground", Primitives.Plane, new Vector3(0, 0, 0), new Vector3(2, 1, 2), new Color(0.36f, 0.55f, 0.3f), Layers.Walk);
+        Prop(world, "Ground", Primitives.Plane, new Vector3(0, 0, 0), new Vector3(6, 1, 6), new Color(0.36f, 0.55f, 0.3f), Layers.Walk);
         Prop(world, "Tower", Primitives.Cube, new Vector3(-3, 1.5f, 2), new Vector3(1.5f, 3, 1.5f), new Color(0.75f, 0.7f, 0.62f));
         Prop(world, "Crate", Primitives.Cube, new Vector3(2.5f, 0.5f, -1), Vector3.One, new Color(0.65f, 0.45f, 0.25f));
         Prop(world, "Orb", Primitives.Sphere, new Vector3(0.5f, 0.75f, 1.5f), new Vector3(1.5f), new Color(0.85f, 0.25f, 0.25f));

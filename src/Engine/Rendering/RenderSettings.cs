@@ -19,7 +19,7 @@ public static class RenderSettings
         var m = new Material(Shader.SkyboxName) { Name = "Default-Skybox" };
         m.SetColor("_SkyTint", new Color(0.24f, 0.45f, 0.82f));
         m.SetColor("_HorizonColor", new Color(0.78f, 0.86f, 0.94f));
-        m.SetColor("_GroundColor", new Color(0.36f, 0.34f, 0.32f));
+        m.SetColor("_GroundColor", new Color(0.4f, 0.38f, 0.34f));
         m.SetFloat("_SunSize", 0.04f);
         return m;
     }

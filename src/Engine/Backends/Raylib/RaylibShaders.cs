@@ -126,7 +126,7 @@ internal static class RaylibShaders
             float h = d.y;
             vec3 col;
             if (h >= 0.0) col = mix(horizonColor, skyTint, pow(h, 0.45));
-            else col = mix(horizonColor, groundColor, clamp(pow(-h, 0.35) * 1.3, 0.0, 1.0));
+            else col = mix(horizonColor, groundColor, smoothstep(0.0, 0.45, -h));
             float s = max(dot(d, -sunDir), 0.0);
             float disc = smoothstep(cos(sunSize * 1.15), cos(sunSize), s);
             col += sunColor * (disc * 1.5 + pow(s, 48.0) * 0.35) * step(-0.02, h);

@@ -6,8 +6,8 @@ public sealed class BloomSettings
     public bool Enabled { get; set; }
 
     /// <summary>How much of the glow is added (0 none).</summary>
-    public float Intensity { get; set; } = 0.6f;
+    public float Intensity { get; set; } = 0.5f;
 
-    /// <summary>Brightness (0-1, luminance) above which pixels glow.</summary>
-    public float Threshold { get; set; } = 0.75f;
+    /// <summary>Brightness (0-1, brightest channel) above which pixels glow.</summary>
+    public float Threshold { get; set; } = 0.9f;
 }

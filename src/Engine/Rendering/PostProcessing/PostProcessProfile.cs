@@ -12,8 +12,8 @@ public sealed class PostProcessProfile : Asset
     {
         var p = new PostProcessProfile { Name = "SoftLook" };
         p.Bloom.Enabled = true;
-        p.Bloom.Intensity = 0.5f;
-        p.Bloom.Threshold = 0.7f;
+        p.Bloom.Intensity = 0.4f;
+        p.Bloom.Threshold = 0.92f;
         p.Vignette.Enabled = true;
         p.Vignette.Intensity = 0.4f;
         p.Vignette.Smoothness = 0.5f;
