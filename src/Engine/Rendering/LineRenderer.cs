@@ -71,7 +71,8 @@ public sealed class LineRenderer : Renderer
         _points.Clear();
         var toWorld = UseWorldSpace ? Matrix4x4.Identity : Node.WorldMatrix;
         foreach (var p in _positions) _points.Add(UseWorldSpace ? p : Vector3.Transform(p, toWorld));
-        if (Loop && _points.Count > 2) _points.Add(_points[0]);
+        bool closed = Loop && _points.Count > 2;
+        if (closed) _points.Add(_points[0]);
         int n = _points.Count;
         if (n < 2) return null;
 
@@ -88,7 +89,9 @@ public sealed class LineRenderer : Renderer
             if (i > 0) run += Vector3.Distance(_points[i - 1], _points[i]);
             float t = total > 0 ? run / total : i / (float)(n - 1);
             var p = _points[i];
-            var tangent = _points[Math.Min(i + 1, n - 1)] - _points[Math.Max(i - 1, 0)];
+            // A closed loop's first and last points are one corner: both take the tangent across it.
+            bool joint = closed && (i == 0 || i == n - 1);
+            var tangent = joint ? _points[1] - _points[n - 2] : _points[Math.Min(i + 1, n - 1)] - _points[Math.Max(i - 1, 0)];
             if (tangent.LengthSquared() < 1e-12f) tangent = Vector3.UnitX;
             tangent = Vector3.Normalize(tangent);
             var toEye = viewForward.HasValue ? -viewForward.Value : eye - p;
