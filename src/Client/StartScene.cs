@@ -29,6 +29,9 @@ public static class StartScene
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50;
         camera.BackgroundColor = new Color(0.42f, 0.6f, 0.82f);
+        camera.ClearFlags = CameraClearFlags.Skybox;
+        cam.AddComponent<PostProcessLayer>();
+        cam.AddComponent<PostProcessVolume>().Profile = PostProcessProfile.CreateSoft();
 
         var light = new Node("RoleLight");
         light.SetParent(cam, false);
@@ -43,7 +46,7 @@ public static class StartScene
         uiCam.AddComponent<Widgets.StageCamera>();
 
         var world = new Node("World");
-        Prop(world, "Ground", Primitives.Plane, new Vector3(0, 0, 0), new Vector3(2, 1, 2), new Color(0.36f, 0.55f, 0.3f), Layers.Walk);
+        Prop(world, "Ground", Primitives.Plane, new Vector3(0, 0, 0), new Vector3(6, 1, 6), new Color(0.36f, 0.55f, 0.3f), Layers.Walk);
         world.Find("Ground")!.AddComponent<MeshCollider>();
         Prop(world, "Tower", Primitives.Cube, new Vector3(-3, 1.5f, 2), new Vector3(1.5f, 3, 1.5f), new Color(0.75f, 0.7f, 0.62f)).AddComponent<BoxCollider>();
         Prop(world, "Crate", Primitives.Cube, new Vector3(2.5f, 0.5f, -1), Vector3.One, new Color(0.65f, 0.45f, 0.25f)).AddComponent<BoxCollider>();

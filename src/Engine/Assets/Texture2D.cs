@@ -4,7 +4,7 @@ namespace Engine;
 /// A picture in memory: RGBA, 8 bits per channel, rows from the top. Decoded on load in managed
 /// code so the engine works without a graphics device; backends upload it when they draw it.
 /// </summary>
-public sealed class Texture2D : Asset
+public sealed class Texture2D : Texture
 {
     public Texture2D(int width, int height, byte[]? rgba = null)
     {
@@ -15,8 +15,8 @@ public sealed class Texture2D : Asset
         if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
     }
 
-    public int Width { get; }
-    public int Height { get; }
+    public override int Width { get; }
+    public override int Height { get; }
 
     /// <summary>RGBA bytes, row by row from the top-left corner.</summary>
     public byte[] Pixels { get; private set; }

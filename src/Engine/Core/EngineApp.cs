@@ -29,6 +29,7 @@ public sealed class EngineApp : IDisposable
         PersistentFolder = Path.GetFullPath(options.PersistentFolder ?? HostOptions.DefaultPersistentFolder).TrimEnd('/', '\\');
         Directory.CreateDirectory(PersistentFolder);
         Current = this;
+        RenderSettings.Reset();
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
     }
@@ -210,6 +211,8 @@ public sealed class EngineApp : IDisposable
                 _frame.Lights.Add(new LightItem(l.Type, l.Node.Forward, l.Node.Position, l.Color, l.Intensity, l.Range));
         }
         cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        _frame.Ambient = RenderSettings.AmbientLight;
+        var sky = RenderSettings.Skybox;
         foreach (var cam in cameras)
         {
             var view = new CameraView
@@ -219,12 +222,15 @@ public sealed class EngineApp : IDisposable
                 Projection = cam.ProjectionMatrix,
                 Position = cam.Node.Position,
                 Rotation = cam.Node.Rotation,
+                Sky = cam.ClearFlags == CameraClearFlags.Skybox ? sky : null,
+                PostProcess = cam.Node.GetComponent<PostProcessLayer>()?.Resolve(),
             };
+            int index = _frame.Views.Count;
             foreach (var c in _components)
             {
-                if (c is not MeshRenderer r || r.Mesh == null || !r.Visible || !r.IsActiveAndEnabled) continue;
+                if (c is not Renderer r || !r.Visible || !r.IsActiveAndEnabled) continue;
                 if ((cam.CullingMask & (1 << r.Node.Layer)) == 0) continue;
-                view.Items.Add(new DrawItem(r.Mesh, r.Node.WorldMatrix, r.Material, r.Node.Layer));
+                try { r.Collect(view, index); } catch (Exception e) { Log.Exception(e); }
             }
             _frame.Views.Add(view);
         }

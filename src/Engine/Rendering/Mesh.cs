@@ -24,15 +24,18 @@ public sealed class Mesh
     public Vector2[] Uvs { get; private set; }
     public int[] Indices { get; private set; }
 
+    /// <summary>Optional per-vertex colours multiplied into the material colour; null means white.</summary>
+    public Color[]? Colors { get; private set; }
+
     /// <summary>Local bounds: minimum and maximum corner.</summary>
     public (Vector3 Min, Vector3 Max) Bounds { get; private set; }
 
     /// <summary>Bumped by every change; backends compare it with what they uploaded.</summary>
     public int Version { get; private set; }
 
-    public void SetData(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices)
+    public void SetData(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices, Color[]? colors = null)
     {
-        Vertices = vertices; Normals = normals; Uvs = uvs; Indices = indices;
+        Vertices = vertices; Normals = normals; Uvs = uvs; Indices = indices; Colors = colors;
         Bounds = ComputeBounds(vertices);
         MarkChanged();
     }

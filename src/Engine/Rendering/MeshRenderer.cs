@@ -1,12 +1,14 @@
 namespace Engine;
 
 /// <summary>Draws a mesh with a material at its node's world placement.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Renderer
 {
+    public MeshRenderer() : base(new Material()) { }
+
     public Mesh? Mesh { get; set; }
 
-    public Material Material { get; set; } = new();
-
-    /// <summary>Hidden renderers stay attached but draw nothing.</summary>
-    public bool Visible { get; set; } = true;
+    internal override void Collect(CameraView view, int viewIndex)
+    {
+        if (Mesh != null) view.Items.Add(new DrawItem(Mesh, Node.WorldMatrix, Material, Node.Layer));
+    }
 }

@@ -17,6 +17,12 @@ public sealed class CameraView
     public required Vector3 Position { get; init; }
     public required Quaternion Rotation { get; init; }
     public List<DrawItem> Items { get; } = new();
+
+    /// <summary>The sky-box material drawn behind the view, when the camera clears to the sky.</summary>
+    public Material? Sky { get; init; }
+
+    /// <summary>The effects applied to the view's picture, or null for none.</summary>
+    public PostProcessSettings? PostProcess { get; init; }
 }
 
 /// <summary>The world as the backend draws it: every camera in depth order with its items, and the lights.</summary>
@@ -24,5 +30,5 @@ public sealed class RenderFrame
 {
     public List<CameraView> Views { get; } = new();
     public List<LightItem> Lights { get; } = new();
-    public Color Ambient { get; set; } = new(0.35f, 0.35f, 0.4f);
+    public Color Ambient { get; set; } = RenderSettings.DefaultAmbient;
 }

@@ -44,6 +44,8 @@ public sealed class GameStart : Component
         var roleCamera = Node.Find("RoleCamera");
         ActorTool.RoleCamera = roleCamera?.GetComponent<Camera>();
         ActorTool.FuiCamera = FindStageCamera();
+        ActorTool.ChangePostProcessProfile = ChangePostProcessProfile;
+        ActorTool.ChangePostProcessShow = ChangePostProcessShow;
         ActorTool.RoleLight = roleCamera != null && roleCamera.ChildCount > 0 ? roleCamera.GetChild(0) : null;
 
         UpdateTool.isUseUpdateFile = IsUpdate;
@@ -99,6 +101,36 @@ public sealed class GameStart : Component
         if (release.Length == 0) Loger.Warn("GameStart: no release content server is set (contentServer in " + ClientSettings.FileName + ").");
         UpdateFilePath.ServerPath = release + "/android_file/{0}";
         UpdateFilePath.FilesPath = release + "/android_file/{0}/{1}";
+    }
+
+    /// <summary>Switches both the post-processing layer and the volume on the role camera on or off.</summary>
+    public static void ChangePostProcessShow(bool isShow)
+    {
+        var node = ActorTool.RoleCamera?.Node;
+        if (node == null)
+        {
+            Loger.Warn("ChangePostProcessShow: there is no role camera.");
+            return;
+        }
+        if (node.GetComponent<PostProcessLayer>() is { } layer) layer.Enabled = isShow;
+        if (node.GetComponent<PostProcessVolume>() is { } volume) volume.Enabled = isShow;
+    }
+
+    /// <summary>Gives the role camera's volume a profile (null clears it); anything else is refused.</summary>
+    public static void ChangePostProcessProfile(object? profile)
+    {
+        if (profile != null && profile is not PostProcessProfile)
+        {
+            Loger.Error("ChangePostProcessProfile 中的参数不是 PostProcessProfile 数据");
+            return;
+        }
+        var volume = ActorTool.RoleCamera?.Node.GetComponent<PostProcessVolume>();
+        if (volume == null)
+        {
+            Loger.Warn("ChangePostProcessProfile: the role camera has no post-processing volume.");
+            return;
+        }
+        volume.Profile = (PostProcessProfile?)profile;
     }
 
     /// <summary>The development content server: loopback, plain http, port 8080.</summary>

@@ -69,6 +69,7 @@ public class EventMgrTests
         EventData? seen = null;
         (int, string?, float, object?) values = default;
         bus.AddListener("K", (EventFunc)((_, d) => { seen = d; values = (d!.intValue, d.strValue, d.floatValue, d.objValue); }));
+        var idle = PoolMgr.eventData.Count;
         switch (kind)
         {
             case "int": bus.DispatchInt("K", 7); break;
@@ -79,11 +80,8 @@ public class EventMgrTests
         Assert.Equal((i, s, f, o), values);
         Assert.NotNull(seen);
         Assert.Equal((0, (string?)null, 0f, (object?)null), (seen!.intValue, seen.strValue, seen.floatValue, seen.objValue));
-        // The record went back to the pool: the next borrow hands out the same one.
-        EventData? again = null;
-        bus.AddListener("J", (EventFunc)((_, d) => again = d));
-        bus.DispatchInt("J", 1);
-        Assert.Same(seen, again);
+        // The record went back to the pool: as many idle records as before (one, if the pool had to make it).
+        Assert.Equal(Math.Max(idle, 1), PoolMgr.eventData.Count);
     }
 
     private sealed class Owner

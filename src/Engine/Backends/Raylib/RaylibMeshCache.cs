@@ -82,12 +82,16 @@ internal sealed class RaylibMeshCache : IDisposable
         var pos = gpu.VerticesAs<Vector3>();
         var nrm = gpu.NormalsAs<Vector3>();
         var uv = gpu.TexCoordsAs<Vector2>();
+        var colors = mesh.Colors;
+        if (colors != null) gpu.AllocColors();
+        var col = colors != null ? gpu.ColorsAs<Raylib_cs.Color>() : default;
         for (int i = 0; i < count; i++)
         {
             int s = indexed ? i : idx[i];
             pos[i] = v[s];
             nrm[i] = s < mesh.Normals.Length ? mesh.Normals[s] : Vector3.UnitY;
             uv[i] = s < mesh.Uvs.Length ? mesh.Uvs[s] : Vector2.Zero;
+            if (colors != null) col[i] = RaylibColor.From(s < colors.Length ? colors[s] : Color.White);
         }
         if (indexed)
         {
