@@ -1,0 +1,3 @@
+namespace Widgets;
+
+public enum ScrollDirection { Vertical, Horizontal, Both }

@@ -1,0 +1,3 @@
+namespace Widgets;
+
+public enum AlignType { Left, Center, Right }

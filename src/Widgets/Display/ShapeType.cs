@@ -1,0 +1,3 @@
+namespace Widgets;
+
+public enum ShapeType { Empty, Rect, Ellipse }

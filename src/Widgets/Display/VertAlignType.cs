@@ -1,0 +1,3 @@
+namespace Widgets;
+
+public enum VertAlignType { Top, Middle, Bottom }
