@@ -44,6 +44,8 @@ public sealed class GameStart : Component
         ActorTool.RoleLight = roleCamera != null && roleCamera.ChildCount > 0 ? roleCamera.GetChild(0) : null;
 
         UpdateTool.isUseUpdateFile = IsUpdate;
+        SocketBase.ins.SetUnmarshalFunc(null);
+
         DelayTool.ins!.AddDelay(DispatchUpdateSecond, 1000, -1);
         SetContentServer();
 

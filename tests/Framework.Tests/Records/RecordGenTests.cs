@@ -15,6 +15,7 @@ public class RecordGenTests
     [InlineData("src/Framework/editor/records/map.records", "src/Framework/editor/records")]
     [InlineData("src/Framework/cinema/records/scenecinema.records", "src/Framework/cinema/records")]
     [InlineData("tests/Framework.Tests/Records/Sample/sample.records", "tests/Framework.Tests/Records/Sample")]
+    [InlineData("src/Protocol/game.records", "src/DevServer/Protocol")]
     public void Checked_in_families_are_what_their_schema_generates(string schema, string outDir)
     {
         var root = RepoRoot();
