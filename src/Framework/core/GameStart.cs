@@ -54,9 +54,8 @@ public sealed class GameStart : Component
             config.GameStartFunc();
             return;
         }
-        // The hot update is not part of this build yet: start the game directly rather than never.
-        Loger.Warn("GameStart: the hot update is not available in this build; starting the game directly.");
-        config.GameStartFunc();
+        AppUpdate.Created(isGameStart: true, package: 1, isAutoLoad: false, delOldState: -1);
+        UpdateUI.LoadUI();
     }
 
     /// <summary>The local development server in debug builds, else the release server from the settings.</summary>
@@ -64,8 +63,9 @@ public sealed class GameStart : Component
     {
         if (IsDebug)
         {
-            UpdateFilePath.ServerPath = LocalContentServer + "/{0}";
-            UpdateFilePath.FilesPath = LocalContentServer + "/{0}/{1}";
+            var local = ClientSettings.ins.LocalContentServerUrl;
+            UpdateFilePath.ServerPath = local + "/{0}";
+            UpdateFilePath.FilesPath = local + "/{0}/{1}";
             return;
         }
         var release = ClientSettings.ins.ContentServerUrl;
@@ -74,8 +74,8 @@ public sealed class GameStart : Component
         UpdateFilePath.FilesPath = release + "/android_file/{0}/{1}";
     }
 
-    /// <summary>The development content server: loopback, plain http, port 8080.</summary>
-    public const string LocalContentServer = "http://127.0.0.1:8080";
+    /// <summary>The development content server's default: loopback, plain http, port 8080.</summary>
+    public const string LocalContentServer = ClientSettings.DefaultLocalContentServer;
 
     private static void DispatchUpdateSecond() => EventMgr.ins.Dispatch(UPDATE_SECOND);
 }

@@ -60,7 +60,17 @@ public sealed class UpdateFileItem
                 }
                 state = UpdateFileList.STATE.writewait;
                 var dir = Path.GetDirectoryName(savePath);
-                if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+                try
+                {
+                    if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The writable folder refuses the file: fail this item, the update retries later.
+                    Loger.Error("Cannot create " + dir + ": " + e.Message);
+                    Stop();
+                    state = UpdateFileList.STATE.error;
+                }
                 break;
             case UpdateFileList.STATE.writewait:
                 state = UpdateFileList.STATE.writeing;
