@@ -14,6 +14,10 @@ public sealed class ClientOptions
     public string? PersistentFolder { get; private set; }
     public bool FixedStep { get; private set; }
     public bool Debug { get; private set; }
+    public bool Update { get; private set; }
+    public string? ContentServer { get; private set; }
+    public bool AcceptDownload { get; private set; }
+    public string? LogPath { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -26,6 +30,10 @@ public sealed class ClientOptions
           --persistent DIR     writable data folder (default: under the user's data folder)
           --fixed-step         advance every frame by exactly 1/60 s (repeatable runs)
           --debug              debug build settings (local content server)
+          --update             run the hot update before the game
+          --content-server URL use this content server instead of the configured one
+          --accept-download    answer the download size prompt with OK (unattended runs)
+          --log PATH           also write the engine log to PATH
           --help               show this text
         """;
 
@@ -62,6 +70,15 @@ public sealed class ClientOptions
                 case "--persistent": o.PersistentFolder = Value(); break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--debug": o.Debug = true; break;
+                case "--update": o.Update = true; break;
+                case "--content-server":
+                    var url = Value().TrimEnd('/');
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) || u.Query.Length > 0)
+                        throw new ArgumentException($"--content-server takes an http(s) address without a query, not '{url}'.");
+                    o.ContentServer = url;
+                    break;
+                case "--accept-download": o.AcceptDownload = true; break;
+                case "--log": o.LogPath = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }

@@ -64,6 +64,14 @@ public static class Program
 
     private static void Boot(Host host, ClientOptions options)
     {
+        if (options.LogPath != null) LogFile.Open(options.LogPath);
+        if (options.ContentServer != null)
+        {
+            // Replaces whichever address the start sequence would pick (local in debug builds, release otherwise).
+            var settings = Framework.ClientSettings.ins;
+            if (options.Debug) settings.LocalContentServerUrl = options.ContentServer;
+            else settings.ContentServerUrl = options.ContentServer;
+        }
         StartScene.Register(host.App.Scenes, options);
         host.App.Scenes.LoadScene(StartScene.Name);
     }
