@@ -131,7 +131,8 @@ public sealed partial class AppUpdate
         var shipped = stream!.version;
         VerServer = sv.VerToString();
         loadPackage = Math.Max(loadPackage, sv.package);
-        clientVer = saved != null && saved.version.cdn_version >= shipped.cdn_version ? saved.version : shipped;
+        // A saved list that is missing or has no version line (0.0.0) holds nothing to go by.
+        clientVer = saved != null && saved.version.apk_version != 0 && saved.version.cdn_version >= shipped.cdn_version ? saved.version : shipped;
         VerSaved = clientVer.VerToString();
         VerPackage = clientVer.loadingPackage != 0 ? clientVer.loadingPackage : clientVer.package;
         loadPackage = Math.Max(loadPackage, VerPackage);
