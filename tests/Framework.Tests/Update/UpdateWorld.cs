@@ -148,6 +148,9 @@ public sealed class UpdateWorld : IDisposable
         UpdateTool.saved = null;
         UpdateTool.stream = null;
         AppUpdate.ins = null;
+        UpdateFilePath.ServerPath = "http://127.0.0.1:8080/{0}";
+        UpdateFilePath.FilesPath = "http://127.0.0.1:8080/{0}/{1}";
+        AppConfig.ins.GameStartFunc = () => { };
         Key.Dispose();
         Log.Dispose();
         Dir.Dispose();
