@@ -18,7 +18,8 @@ public static class Program
         "  --user        one account; prefer --users, command lines are visible to other local users\n" +
         "  --max-frame   longest client frame body in bytes (default 16 MiB)\n" +
         "  --content     folder served over HTTP (version.txt, a folder per version; see src/Content --publish)\n" +
-        "  --http-port   port of the content server; 0 picks a free one (printed at start)";
+        "  --http-port   port of the content server; 0 picks a free one (printed at start)\n" +
+        "  --http-rate   content server body rate per request in bytes a second (a slow network); default unlimited";
 
     public static int Main(string[] args)
     {
@@ -83,6 +84,7 @@ public static class Program
         bool havePort = false;
         string? contentDir = null;
         int httpPort = -1;
+        long httpRate = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException(args[i] + " needs a value");
@@ -108,6 +110,9 @@ public static class Program
                 case "--content":
                     contentDir = Value();
                     break;
+                case "--http-rate":
+                    if (!long.TryParse(Value(), out httpRate) || httpRate < 0) throw new FormatException("--http-rate: not a byte rate: " + args[i]);
+                    break;
                 case "--http-port":
                     if (!int.TryParse(Value(), out httpPort) || httpPort < 0 || httpPort > 65535) throw new FormatException("--http-port: not a port: " + args[i]);
                     break;
@@ -116,7 +121,7 @@ public static class Program
             }
         }
         if ((contentDir == null) != (httpPort < 0)) throw new FormatException("--content and --http-port go together");
-        ContentOptions = contentDir == null ? null : new Content.ContentServerOptions { Root = contentDir, Port = httpPort, Bind = o.Bind };
+        ContentOptions = contentDir == null ? null : new Content.ContentServerOptions { Root = contentDir, Port = httpPort, Bind = o.Bind, BytesPerSecond = httpRate };
         HasGamePort = havePort;
         if (!havePort && contentDir == null) throw new FormatException("--game-port is required (or --content with --http-port)");
         return o;
