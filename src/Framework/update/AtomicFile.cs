@@ -4,8 +4,9 @@ namespace Framework;
 
 /// <summary>
 /// Replaces a file's whole text so that a kill at any moment leaves either the old or the new
-/// file, never a truncated one: the text goes to a temporary file beside it, is flushed to the
-/// disk, and then takes the old file's place in one rename.
+/// file, never a truncated one: the text goes to a temporary file beside it, which then takes
+/// the old file's place in one rename. (The rename is what guards against a killed process; the
+/// saved list is rewritten after every downloaded file, so it is not forced to the disk each time.)
 /// </summary>
 public static class AtomicFile
 {
@@ -18,7 +19,6 @@ public static class AtomicFile
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);
-            fs.Flush(true);
         }
         File.Move(tmp, path, overwrite: true);
     }

@@ -22,6 +22,7 @@ public sealed class UpdateDownLoad
     public int loadedSize;
     public int threadSize;
     private bool _started;
+    private SavedListWriter? _writer;
 
     public UpdateDownLoad(AppUpdate tool, int threadSize, UpdateFileList server, UpdateFileList? client, UpdateFileList? saved, bool isDelOld)
     {
@@ -79,6 +80,7 @@ public sealed class UpdateDownLoad
     {
         foreach (var item in currLoadItem) item.Stop();
         currLoadItem.Clear();
+        FlushSaved();
     }
 
     /// <summary>One frame of the download; moves the state machine to error or complete through <see cref="AppUpdate.ChangeState"/>.</summary>
@@ -113,9 +115,24 @@ public sealed class UpdateDownLoad
                         currLoadItem.RemoveAt(i);
                         break;
                     default:
-                        item.Tick();
+                        // A step that finishes at once (request done, write started, check passed)
+                        // is followed by the next in the same frame, so no frame is lost per file.
+                        UpdateFileList.STATE before;
+                        do
+                        {
+                            before = item.state;
+                            item.Tick();
+                        } while (item.state != before && item.state is UpdateFileList.STATE.writewait or UpdateFileList.STATE.check);
+                        if (item.state == UpdateFileList.STATE.loaded) i++;
                         break;
                 }
+            }
+            // Slots freed this frame take their next file now rather than a frame later.
+            while (currLoadItem.Count < threadSize && index < download.Count)
+            {
+                var next = download[index++];
+                currLoadItem.Add(next);
+                if (next.state == UpdateFileList.STATE.none) next.LoadFile();
             }
             return;
         }
@@ -145,12 +162,19 @@ public sealed class UpdateDownLoad
         return sb.ToString();
     }
 
-    /// <summary>Replaces the saved list file; a failure moves the machine to error with the reason on the status line.</summary>
+    /// <summary>
+    /// Replaces the saved list file: the final list is written before this returns; the others are
+    /// handed to a background writer in order (a failure there surfaces on the next save).
+    /// A failure moves the machine to error with the reason on the status line.
+    /// </summary>
     public bool SaveSavedFile(bool isAll)
     {
         try
         {
-            AtomicFile.WriteAllText(UpdateFilePath.UpdatedFileListPath(false), SavedText(isAll));
+            _writer ??= new SavedListWriter(UpdateFilePath.UpdatedFileListPath(false));
+            if (_writer.TakeError() is { } failed) throw failed;
+            if (isAll) _writer.WriteNow(SavedText(true));
+            else _writer.Post(SavedText(false));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -159,6 +183,13 @@ public sealed class UpdateDownLoad
             tool.ChangeState(UpdateFileList.STATE.loaded, AppUpdate.STATE.error, AppUpdate.STATE.error);
             return false;
         }
+    }
+
+    /// <summary>Waits for queued saved-list writes (when the download stops or is dropped).</summary>
+    public void FlushSaved()
+    {
+        try { _writer?.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Loger.Error("保存更新列表失败：" + e.Message); }
     }
 
     /// <summary>Publishes the saved list just written as <see cref="UpdateTool.saved"/>.</summary>

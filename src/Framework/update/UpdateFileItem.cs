@@ -16,6 +16,7 @@ public sealed class UpdateFileItem
     public int size;
     public bool isLoaded;
     private volatile int _state;
+    private volatile bool _md5Ok;
     public WebRequest? www;
 
     public UpdateFileItem(string name, string md5, int size, bool isLoaded, UpdateVersion version)
@@ -78,7 +79,7 @@ public sealed class UpdateFileItem
                 break;
             case UpdateFileList.STATE.check:
                 Stop();
-                if (ExistsFile() && Md5Matches())
+                if (ExistsFile() && _md5Ok)
                 {
                     isLoaded = true;
                     state = UpdateFileList.STATE.loaded;
@@ -99,13 +100,17 @@ public sealed class UpdateFileItem
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Loger.Error(e.Message);
+            _md5Ok = false;
             state = UpdateFileList.STATE.check;
             return;
         }
+        _md5Ok = false;
         fs.WriteAsync(data).AsTask().ContinueWith(t =>
         {
             // A failed write still goes to the check, which deletes what is there and fails the item.
             try { fs.Dispose(); } catch (IOException) { }
+            // The file is read back and hashed here, off the main thread; the check only reads the verdict.
+            _md5Ok = !t.IsFaulted && Md5Matches();
             state = UpdateFileList.STATE.check;
         }, TaskScheduler.Default);
     }
@@ -117,7 +122,7 @@ public sealed class UpdateFileItem
             using var f = File.OpenRead(savePath);
             return string.Equals(Convert.ToHexString(MD5.HashData(f)), md5.Trim(), StringComparison.OrdinalIgnoreCase);
         }
-        catch (IOException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     public void Stop()
