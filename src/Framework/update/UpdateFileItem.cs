@@ -105,23 +105,24 @@ public sealed class UpdateFileItem
             return;
         }
         _md5Ok = false;
-        fs.WriteAsync(data).AsTask().ContinueWith(t =>
+        // The bytes are hashed while they are written, off the main thread; the check then needs
+        // only the verdict and the length of what landed on disk.
+        var hash = Task.Run(() => HexMatches(MD5.HashData(data)));
+        var write = fs.WriteAsync(data).AsTask();
+        Task.WhenAll(write, hash).ContinueWith(t =>
         {
             // A failed write still goes to the check, which deletes what is there and fails the item.
             try { fs.Dispose(); } catch (IOException) { }
-            // The file is read back and hashed here, off the main thread; the check only reads the verdict.
-            _md5Ok = !t.IsFaulted && Md5Matches();
+            _md5Ok = !write.IsFaulted && hash.Result && LengthIs(data.Length);
             state = UpdateFileList.STATE.check;
         }, TaskScheduler.Default);
     }
 
-    private bool Md5Matches()
+    private bool HexMatches(byte[] digest) => string.Equals(Convert.ToHexString(digest), md5.Trim(), StringComparison.OrdinalIgnoreCase);
+
+    private bool LengthIs(long length)
     {
-        try
-        {
-            using var f = File.OpenRead(savePath);
-            return string.Equals(Convert.ToHexString(MD5.HashData(f)), md5.Trim(), StringComparison.OrdinalIgnoreCase);
-        }
+        try { return new FileInfo(savePath).Length == length; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
