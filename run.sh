@@ -39,7 +39,10 @@ done
 if [ "${client_args[0]:-}" = --help ]; then exec dotnet "$bin/Client.dll" --help; fi
 # The shipped content (bundles, manifest, the logic, files.txt) is built from src/Content's sources each
 # run; builds are reproducible, so an unchanged source gives the same bytes.
-dotnet src/Content/bin/Release/net10.0/Content.dll --out "$bin/StreamingAssets" >&2
+# The content signing key of development builds lives outside the repository; made on first use.
+# Publish releases with: dotnet src/Content/bin/Release/net10.0/Content.dll --publish DIR --version 1.0.N --key "$KEY"
+KEY="${CONTENT_SIGNING_KEY:-${XDG_DATA_HOME:-$HOME/.local/share}/rpgclient-dev/content-signing.pem}"
+dotnet src/Content/bin/Release/net10.0/Content.dll --new-key "$KEY" --out "$bin/StreamingAssets" --key "$KEY" >&2
 
 if [ "$dev_server" = 0 ]; then exec dotnet "$bin/Client.dll" "${client_args[@]}"; fi
 

@@ -26,8 +26,9 @@ ensure_packages() {
 
 # What drawing and text need at run time: Mesa's GL drivers and a font with Chinese glyphs.
 RUNTIME_PACKAGES=(libgl1-mesa-dri libgl1 "fonts-wqy-microhei|fonts-droid-fallback" fontconfig)
-# What window tests need on top: a virtual X server.
-TEST_PACKAGES=(xvfb xauth)
+# What tests need on top: a virtual X server, and a web server and client nobody here wrote
+# (the hot update runs against nginx; its benchmark compares with curl).
+TEST_PACKAGES=(xvfb xauth "nginx-light|nginx" curl)
 
 ensure_dotnet() {
   if ! command -v dotnet >/dev/null 2>&1; then

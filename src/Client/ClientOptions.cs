@@ -14,6 +14,9 @@ public sealed class ClientOptions
     public string? PersistentFolder { get; private set; }
     public bool FixedStep { get; private set; }
     public bool Debug { get; private set; }
+    public bool Update { get; private set; }
+    public string? ContentServer { get; private set; }
+    public bool AcceptDownload { get; private set; }
     public bool Help { get; private set; }
     /// <summary>Headless: step frames as fast as possible instead of 60 per second of wall time.</summary>
     public bool Unpaced { get; private set; }
@@ -39,6 +42,9 @@ public sealed class ClientOptions
           --debug              debug build settings (local content server)
           --log FILE           also write every log line to FILE
           --game-server H:P    game server for the logic (default: other/logic.json in the content)
+          --update             run the hot update before the game
+          --content-server URL use this content server instead of the configured one
+          --accept-download    answer the download size prompt with OK (unattended runs)
           --help               show this text
         The logic's game-server login password is read from the environment variable
         RPG_LOGIN_PASSWORD, never from the command line.
@@ -87,6 +93,14 @@ public sealed class ClientOptions
                     o.GameServerHost = g[..colon].Trim('[', ']');
                     o.GameServerPort = port;
                     break;
+                case "--update": o.Update = true; break;
+                case "--content-server":
+                    var url = Value().TrimEnd('/');
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) || u.Query.Length > 0)
+                        throw new ArgumentException($"--content-server takes an http(s) address without a query, not '{url}'.");
+                    o.ContentServer = url;
+                    break;
+                case "--accept-download": o.AcceptDownload = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }

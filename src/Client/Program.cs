@@ -86,6 +86,13 @@ public static class Program
 
     private static void Boot(Host host, ClientOptions options)
     {
+        if (options.ContentServer != null)
+        {
+            // Replaces whichever address the start sequence would pick (local in debug builds, release otherwise).
+            var settings = Framework.ClientSettings.ins;
+            if (options.Debug) settings.LocalContentServerUrl = options.ContentServer;
+            else settings.ContentServerUrl = options.ContentServer;
+        }
         StartScene.Register(host.App.Scenes, options);
         host.App.Scenes.LoadScene(StartScene.Name);
     }

@@ -57,6 +57,8 @@ public static class StartScene
         root.AddComponent<StartHud>();
         var start = root.AddComponent<GameStart>();
         start.IsDebug = options.Debug;
+        start.IsUpdate = options.Update;
+        if (options.AcceptDownload) root.AddComponent<AcceptDownload>();
         root.SetActive(true);
         AddPlayer(world, cam);
         return root;

@@ -11,11 +11,15 @@ public static class Program
 {
     public const string Usage =
         "usage: DevServer --game-port PORT [--bind ADDRESS] [--users FILE] [--user NAME:PASSWORD]... [--max-frame BYTES]\n" +
+        "                 [--content DIR --http-port PORT]   (either server may run alone)\n" +
         "  --game-port   TCP port of the game server; 0 picks a free one (printed at start)\n" +
         "  --bind        address to listen on (default 127.0.0.1)\n" +
         "  --users       settings file with one name:password per line ('#' comments)\n" +
         "  --user        one account; prefer --users, command lines are visible to other local users\n" +
-        "  --max-frame   longest client frame body in bytes (default 16 MiB)";
+        "  --max-frame   longest client frame body in bytes (default 16 MiB)\n" +
+        "  --content     folder served over HTTP (version.txt, a folder per version; see src/Content --publish)\n" +
+        "  --http-port   port of the content server; 0 picks a free one (printed at start)\n" +
+        "  --http-rate   content server body rate per request in bytes a second (a slow network); default unlimited";
 
     public static int Main(string[] args)
     {
@@ -40,26 +44,47 @@ public static class Program
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
-        using var server = new GameServer(options);
+        using var content = ContentOptions == null ? null : new Content.ContentServer(ContentOptions);
+        if (content != null)
+        {
+            ContentOptions!.Log = options.Log;
+            try { content.Start(); }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or DirectoryNotFoundException)
+            {
+                Console.Error.WriteLine("cannot serve " + ContentOptions.Root + " on " + ContentOptions.Bind + ":" + ContentOptions.Port + ": " + e.Message);
+                return 1;
+            }
+            Console.WriteLine("http-port " + content.Port);
+        }
+        using var server = HasGamePort ? new GameServer(options) : null;
         try
         {
-            server.Start();
+            server?.Start();
         }
         catch (System.Net.Sockets.SocketException e)
         {
             Console.Error.WriteLine("cannot listen on " + options.Bind + ":" + options.Port + ": " + e.Message);
             return 1;
         }
-        Console.WriteLine("game-port " + server.Port);
+        if (server != null) Console.WriteLine("game-port " + server.Port);
         stop.Wait();
         return 0;
     }
 
     /// <summary>The options of a command line; a bad one fails with a message that says what is wrong.</summary>
+    /// <summary>The content server's options from the last <see cref="Parse"/>, or null without --content.</summary>
+    public static Content.ContentServerOptions? ContentOptions { get; private set; }
+
+    /// <summary>Whether the last <see cref="Parse"/> asked for the game server.</summary>
+    public static bool HasGamePort { get; private set; }
+
     public static GameServerOptions Parse(string[] args)
     {
         var o = new GameServerOptions();
         bool havePort = false;
+        string? contentDir = null;
+        int httpPort = -1;
+        long httpRate = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException(args[i] + " needs a value");
@@ -82,11 +107,23 @@ public static class Program
                 case "--max-frame":
                     if (!int.TryParse(Value(), out o.MaxFrameLength) || o.MaxFrameLength < 0) throw new FormatException("--max-frame: not a byte count: " + args[i]);
                     break;
+                case "--content":
+                    contentDir = Value();
+                    break;
+                case "--http-rate":
+                    if (!long.TryParse(Value(), out httpRate) || httpRate < 0) throw new FormatException("--http-rate: not a byte rate: " + args[i]);
+                    break;
+                case "--http-port":
+                    if (!int.TryParse(Value(), out httpPort) || httpPort < 0 || httpPort > 65535) throw new FormatException("--http-port: not a port: " + args[i]);
+                    break;
                 default:
                     throw new FormatException("unknown option " + args[i]);
             }
         }
-        if (!havePort) throw new FormatException("--game-port is required");
+        if ((contentDir == null) != (httpPort < 0)) throw new FormatException("--content and --http-port go together");
+        ContentOptions = contentDir == null ? null : new Content.ContentServerOptions { Root = contentDir, Port = httpPort, Bind = o.Bind, BytesPerSecond = httpRate };
+        HasGamePort = havePort;
+        if (!havePort && contentDir == null) throw new FormatException("--game-port is required (or --content with --http-port)");
         return o;
     }
 }

@@ -51,6 +51,12 @@ public interface IGraphics2D
     /// <summary>Width and height of <paramref name="text"/> at <paramref name="size"/> pixels.</summary>
     System.Numerics.Vector2 MeasureText(string text, float size);
 
+    /// <summary>
+    /// Draws the <paramref name="src"/> part of a texture (texture pixels, top-left origin) into
+    /// <paramref name="dst"/>, tinted. A texture's pixels are sent to the GPU once per version.
+    /// </summary>
+    void DrawTexture(Texture2D texture, Rect src, Rect dst, Color tint);
+
     /// <summary>Restricts drawing to a rectangle until <see cref="PopClip"/>.</summary>
     void PushClip(Rect rect);
     void PopClip();

@@ -41,6 +41,12 @@ public abstract class Component
     /// <summary>Enabled and on an active node: the component runs this frame.</summary>
     public bool IsActiveAndEnabled => IsAlive && _enabled && _node != null && _node.ActiveInHierarchy;
 
+    /// <summary>
+    /// Place in the GUI pass: components draw in increasing order (creation order among equals),
+    /// so a higher order draws over a lower one.
+    /// </summary>
+    public virtual int GuiOrder => 0;
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }

@@ -16,6 +16,9 @@ public sealed class EngineApp : IDisposable
     private readonly Queue<Action> _posted = new();
     private readonly RenderFrame _frame = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<Component> _gui = new();
+    private static readonly Comparison<Component> GuiComparison = (a, b) =>
+        a.GuiOrder != b.GuiOrder ? a.GuiOrder.CompareTo(b.GuiOrder) : a.CreationIndex.CompareTo(b.CreationIndex);
     private long _creationCounter;
     private Prefs.Store? _prefs;
     private bool _disposed;
@@ -159,14 +162,22 @@ public sealed class EngineApp : IDisposable
         Backend.RenderWorld(_frame);
         InGuiPass = true;
         Gui.Begin(Backend.Graphics, Input, Backend.ScreenHeight);
+        _gui.Clear();
+        bool ordered = false;
         for (int i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.HasOnGUI && c.Started && c.IsActiveAndEnabled)
-            {
-                try { c.InvokeOnGUI(); } catch (Exception e) { Log.Exception(e); }
-            }
+            if (!c.HasOnGUI || !c.Started || !c.IsActiveAndEnabled) continue;
+            _gui.Add(c);
+            ordered |= c.GuiOrder != 0;
         }
+        // Later draws cover earlier ones: lower GUI orders first, creation order among equals.
+        if (ordered) _gui.Sort(GuiComparison);
+        foreach (var c in _gui)
+        {
+            try { c.InvokeOnGUI(); } catch (Exception e) { Log.Exception(e); }
+        }
+        _gui.Clear();
         Gui.End();
         InGuiPass = false;
         Routines.ResumeEndOfFrame();

@@ -17,6 +17,17 @@ public sealed class ClientSettings
     /// <summary>Base URL of the release content server (https), without a trailing slash.</summary>
     public string ContentServerUrl { get; set; } = "";
 
+    /// <summary>The development content server of debug builds: loopback, plain http, port 8080.</summary>
+    public string LocalContentServerUrl { get; set; } = DefaultLocalContentServer;
+
+    public const string DefaultLocalContentServer = "http://127.0.0.1:8080";
+
+    /// <summary>
+    /// The publisher's public key (base64 SubjectPublicKeyInfo, ECDSA P-256) that every server
+    /// file list must be signed with; without it no server list is accepted.
+    /// </summary>
+    public string ContentPublicKey { get; set; } = "";
+
     /// <summary>The settings of the running app, loaded on first use.</summary>
     public static ClientSettings ins
     {
@@ -42,6 +53,10 @@ public sealed class ClientSettings
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             if (doc.RootElement.TryGetProperty("contentServer", out var cs) && cs.ValueKind == JsonValueKind.String)
                 s.ContentServerUrl = cs.GetString()!.TrimEnd('/');
+            if (doc.RootElement.TryGetProperty("localContentServer", out var ls) && ls.ValueKind == JsonValueKind.String)
+                s.LocalContentServerUrl = ls.GetString()!.TrimEnd('/');
+            if (doc.RootElement.TryGetProperty("contentPublicKey", out var pk) && pk.ValueKind == JsonValueKind.String)
+                s.ContentPublicKey = pk.GetString()!.Trim();
         }
         catch (JsonException e)
         {

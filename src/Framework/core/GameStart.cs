@@ -60,9 +60,8 @@ public sealed class GameStart : Component
             config.GameStartFunc();
             return;
         }
-        // The hot update is not part of this build yet: start the game directly rather than never.
-        Loger.Warn("GameStart: the hot update is not available in this build; starting the game directly.");
-        config.GameStartFunc();
+        AppUpdate.Created(isGameStart: true, package: 1, isAutoLoad: false, delOldState: -1);
+        UpdateUI.LoadUI();
     }
 
     /// <summary>Attaches the script host to the start node; what <see cref="AppConfig.GameStartFunc"/> runs.</summary>
@@ -93,8 +92,9 @@ public sealed class GameStart : Component
     {
         if (IsDebug)
         {
-            UpdateFilePath.ServerPath = LocalContentServer + "/{0}";
-            UpdateFilePath.FilesPath = LocalContentServer + "/{0}/{1}";
+            var local = ClientSettings.ins.LocalContentServerUrl;
+            UpdateFilePath.ServerPath = local + "/{0}";
+            UpdateFilePath.FilesPath = local + "/{0}/{1}";
             return;
         }
         var release = ClientSettings.ins.ContentServerUrl;
@@ -133,8 +133,8 @@ public sealed class GameStart : Component
         volume.Profile = (PostProcessProfile?)profile;
     }
 
-    /// <summary>The development content server: loopback, plain http, port 8080.</summary>
-    public const string LocalContentServer = "http://127.0.0.1:8080";
+    /// <summary>The development content server's default: loopback, plain http, port 8080.</summary>
+    public const string LocalContentServer = ClientSettings.DefaultLocalContentServer;
 
     private static void DispatchUpdateSecond() => EventMgr.ins.Dispatch(UPDATE_SECOND);
 }

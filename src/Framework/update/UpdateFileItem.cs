@@ -16,6 +16,7 @@ public sealed class UpdateFileItem
     public int size;
     public bool isLoaded;
     private volatile int _state;
+    private volatile bool _md5Ok;
     public WebRequest? www;
 
     public UpdateFileItem(string name, string md5, int size, bool isLoaded, UpdateVersion version)
@@ -60,7 +61,17 @@ public sealed class UpdateFileItem
                 }
                 state = UpdateFileList.STATE.writewait;
                 var dir = Path.GetDirectoryName(savePath);
-                if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+                try
+                {
+                    if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The writable folder refuses the file: fail this item, the update retries later.
+                    Loger.Error("Cannot create " + dir + ": " + e.Message);
+                    Stop();
+                    state = UpdateFileList.STATE.error;
+                }
                 break;
             case UpdateFileList.STATE.writewait:
                 state = UpdateFileList.STATE.writeing;
@@ -68,7 +79,7 @@ public sealed class UpdateFileItem
                 break;
             case UpdateFileList.STATE.check:
                 Stop();
-                if (ExistsFile() && Md5Matches())
+                if (ExistsFile() && _md5Ok)
                 {
                     isLoaded = true;
                     state = UpdateFileList.STATE.loaded;
@@ -89,25 +100,30 @@ public sealed class UpdateFileItem
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Loger.Error(e.Message);
+            _md5Ok = false;
             state = UpdateFileList.STATE.check;
             return;
         }
-        fs.WriteAsync(data).AsTask().ContinueWith(t =>
+        _md5Ok = false;
+        // The bytes are hashed while they are written, off the main thread; the check then needs
+        // only the verdict and the length of what landed on disk.
+        var hash = Task.Run(() => HexMatches(MD5.HashData(data)));
+        var write = fs.WriteAsync(data).AsTask();
+        Task.WhenAll(write, hash).ContinueWith(t =>
         {
             // A failed write still goes to the check, which deletes what is there and fails the item.
             try { fs.Dispose(); } catch (IOException) { }
+            _md5Ok = !write.IsFaulted && hash.Result && LengthIs(data.Length);
             state = UpdateFileList.STATE.check;
         }, TaskScheduler.Default);
     }
 
-    private bool Md5Matches()
+    private bool HexMatches(byte[] digest) => string.Equals(Convert.ToHexString(digest), md5.Trim(), StringComparison.OrdinalIgnoreCase);
+
+    private bool LengthIs(long length)
     {
-        try
-        {
-            using var f = File.OpenRead(savePath);
-            return string.Equals(Convert.ToHexString(MD5.HashData(f)), md5.Trim(), StringComparison.OrdinalIgnoreCase);
-        }
-        catch (IOException) { return false; }
+        try { return new FileInfo(savePath).Length == length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     public void Stop()

@@ -45,6 +45,45 @@ public sealed class UpdateFileList
         }
     }
 
+    /// <summary>
+    /// Like <see cref="Load"/>, for a list that decides what is downloaded: the list is accepted
+    /// only when its detached signature (<see cref="FileListSignature"/>) verifies against
+    /// <paramref name="publicKey"/>; otherwise the load fails as an unreachable list does.
+    /// </summary>
+    public IEnumerator LoadSigned(string? publicKey, Action<string>? errFunc = null, string? errStr = null)
+    {
+        state = STATE.loading;
+        using var www = WebRequest.Get(path);
+        yield return www.SendWebRequest();
+        if (www.Result != WebRequestResult.Success)
+        {
+            Fail(www.Error ?? "", errFunc, errStr);
+            yield break;
+        }
+        using var sig = WebRequest.Get(FileListSignature.PathOf(path));
+        yield return sig.SendWebRequest();
+        var body = www.Data ?? Array.Empty<byte>();
+        if (sig.Result != WebRequestResult.Success || !FileListSignature.Verify(body, sig.Text, publicKey))
+        {
+            var why = sig.Result != WebRequestResult.Success ? "signature unavailable: " + sig.Error
+                : string.IsNullOrWhiteSpace(publicKey) ? "no publisher key is set (contentPublicKey in client settings)"
+                : "signature does not verify";
+            Loger.Error("File list rejected, " + why + ": " + path);
+            Fail(why, errFunc, errStr);
+            yield break;
+        }
+        SetContent(www.Text);
+    }
+
+    private void Fail(string why, Action<string>? errFunc, string? errStr)
+    {
+        error = why;
+        state = STATE.error;
+        if (errFunc == null) return;
+        errFunc(string.IsNullOrEmpty(errStr) ? why : errStr);
+        Loger.Error("加载失败:" + path);
+    }
+
     public void SetContent(string text)
     {
         content = text;

@@ -18,6 +18,9 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
     // Atlas generation each texture's pixels belong to; a texture from an older one is sent whole.
     private readonly List<int> _textureGeneration = new();
     private readonly Stack<Rect> _clips = new();
+    // Engine textures drawn in the GUI pass, uploaded once per pixel version; dropped with the texture.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, UploadedTexture> _textures = new();
+    private readonly List<UploadedTexture> _uploaded = new();
     private byte[] _upload = Array.Empty<byte>();
     private int _uploadedGeneration = -1;
 
@@ -155,6 +158,42 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
         return tex;
     }
 
+    public void DrawTexture(Texture2D texture, Rect src, Rect dst, Color tint)
+    {
+        if (texture.Width <= 0 || texture.Height <= 0 || tint.A <= 0 || dst.Width <= 0 || dst.Height <= 0) return;
+        if (!_textures.TryGetValue(texture, out var up))
+        {
+            up = new UploadedTexture();
+            _textures.Add(texture, up);
+            _uploaded.Add(up);
+        }
+        if (!up.Loaded || up.Version != texture.Version || up.Width != texture.Width || up.Height != texture.Height)
+        {
+            // Quads already batched may sample the old pixels: draw them before the texture changes.
+            Rlgl.DrawRenderBatchActive();
+            if (up.Loaded) Rl.UnloadTexture(up.Texture);
+            fixed (byte* p = texture.Pixels)
+            {
+                var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                up.Texture = Rl.LoadTextureFromImage(image);
+            }
+            Rl.SetTextureFilter(up.Texture, TextureFilter.Bilinear);
+            up.Loaded = true;
+            up.Version = texture.Version;
+            up.Width = texture.Width;
+            up.Height = texture.Height;
+        }
+        Rl.DrawTexturePro(up.Texture, new Rectangle(src.X, src.Y, src.Width, src.Height),
+            new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, RaylibColor.From(tint));
+    }
+
+    private sealed class UploadedTexture
+    {
+        public RlTexture Texture;
+        public bool Loaded;
+        public int Version, Width, Height;
+    }
+
     public void PushClip(Rect rect)
     {
         if (_clips.Count > 0) rect = Intersect(rect, _clips.Peek());
@@ -188,5 +227,7 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
     {
         foreach (var t in _pageTextures) Rl.UnloadTexture(t);
         _pageTextures.Clear();
+        foreach (var u in _uploaded) if (u.Loaded) Rl.UnloadTexture(u.Texture);
+        _uploaded.Clear();
     }
 }
