@@ -55,7 +55,7 @@ public interface IGraphics2D
     /// Draws the <paramref name="src"/> part of a texture (texture pixels, top-left origin) into
     /// <paramref name="dst"/>, tinted. A texture's pixels are sent to the GPU once per version.
     /// </summary>
-    void DrawTexture(Texture2D texture, Rect src, Rect dst, Color tint);
+    void DrawTexture(Texture texture, Rect src, Rect dst, Color tint);
 
     /// <summary>Restricts drawing to a rectangle until <see cref="PopClip"/>.</summary>
     void PushClip(Rect rect);

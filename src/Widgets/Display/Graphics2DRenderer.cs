@@ -5,9 +5,9 @@ namespace Widgets;
 
 /// <summary>
 /// Draws the package through the engine's <see cref="IGraphics2D"/>. Axis-aligned fills go
-/// straight through; rotated shapes are filled with horizontal spans. The engine's 2D graphics
-/// has no image call yet, so textures are drawn through <see cref="TextureDrawer"/> when a
-/// backend provides one, else as a flat tinted rectangle of the image's bounds.
+/// straight through; rotated shapes are filled with horizontal spans. Images whose handle is an
+/// engine <see cref="Texture"/> are drawn into the quad's bounds (the 2D graphics has no rotated
+/// image call); other handles go to <see cref="TextureDrawer"/>, else they show as a tinted placeholder.
 /// </summary>
 public sealed class Graphics2DRenderer : IUiRenderer
 {
@@ -76,6 +76,11 @@ public sealed class Graphics2DRenderer : IUiRenderer
         if (tint.A <= 0) return;
         if (TextureDrawer is { } d) { d(G, texture, topLeft, topRight, bottomRight, bottomLeft, tint); return; }
         Span<Vector2> quad = stackalloc Vector2[4] { topLeft, topRight, bottomRight, bottomLeft };
+        if (texture.Handle is Texture t)
+        {
+            G.DrawTexture(t, new Rect(0, 0, t.Width, t.Height), Bounds(quad), tint);
+            return;
+        }
         FillPolygon(quad, PlaceholderColor * tint);
     }
 

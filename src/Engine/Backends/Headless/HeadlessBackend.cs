@@ -43,7 +43,7 @@ public sealed class HeadlessBackend : IBackend, IGraphics2D
     public void DrawRectLines(Rect rect, float thickness, Color color) => DrawCalls++;
     public void DrawLine(System.Numerics.Vector2 from, System.Numerics.Vector2 to, float thickness, Color color) => DrawCalls++;
     public void DrawText(string text, System.Numerics.Vector2 position, float size, Color color) => DrawCalls++;
-    public void DrawTexture(Texture2D texture, Rect src, Rect dst, Color tint) => DrawCalls++;
+    public void DrawTexture(Texture texture, Rect src, Rect dst, Color tint) => DrawCalls++;
     public System.Numerics.Vector2 MeasureText(string text, float size) => _measure(text, size);
     public void PushClip(Rect rect) { }
     public void PopClip() { }

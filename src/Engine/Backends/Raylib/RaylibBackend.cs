@@ -12,6 +12,7 @@ public sealed class RaylibBackend : IBackend
     private static bool _windowOpen;
 
     private readonly RaylibWorldRenderer _world;
+    private readonly RaylibTextureCache _textures;
     private readonly RaylibGraphics2D _graphics;
     private readonly RaylibInput _input = new();
     private string? _screenshotPath;
@@ -42,8 +43,10 @@ public sealed class RaylibBackend : IBackend
         // Escape belongs to the game (closing panels), not to raylib's quit shortcut.
         Rl.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate();
-        _world = new RaylibWorldRenderer();
-        _graphics = new RaylibGraphics2D(FontLibrary.Default);
+        // One cache of GPU textures serves the world and the GUI, so a picture is uploaded once.
+        _textures = new RaylibTextureCache();
+        _world = new RaylibWorldRenderer(_textures);
+        _graphics = new RaylibGraphics2D(FontLibrary.Default, _textures);
     }
 
     public string Name => "Raylib";
@@ -127,6 +130,7 @@ public sealed class RaylibBackend : IBackend
         _disposed = true;
         _graphics.Dispose();
         _world.Dispose();
+        _textures.Dispose();
         Rl.CloseWindow();
         _windowOpen = false;
     }

@@ -19,12 +19,16 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
     private readonly List<int> _textureGeneration = new();
     private readonly Stack<Rect> _clips = new();
     // Engine textures drawn in the GUI pass, uploaded once per pixel version; dropped with the texture.
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, UploadedTexture> _textures = new();
-    private readonly List<UploadedTexture> _uploaded = new();
     private byte[] _upload = Array.Empty<byte>();
     private int _uploadedGeneration = -1;
 
-    public RaylibGraphics2D(FontLibrary fonts) => _fonts = fonts;
+    private readonly RaylibTextureCache _textureCache;
+
+    public RaylibGraphics2D(FontLibrary fonts, RaylibTextureCache textures)
+    {
+        _fonts = fonts;
+        _textureCache = textures;
+    }
 
     public void BeginFrame() => _clips.Clear();
 
@@ -158,40 +162,17 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
         return tex;
     }
 
-    public void DrawTexture(Texture2D texture, Rect src, Rect dst, Color tint)
+    public void DrawTexture(Texture texture, Rect src, Rect dst, Color tint)
     {
         if (texture.Width <= 0 || texture.Height <= 0 || tint.A <= 0 || dst.Width <= 0 || dst.Height <= 0) return;
-        if (!_textures.TryGetValue(texture, out var up))
-        {
-            up = new UploadedTexture();
-            _textures.Add(texture, up);
-            _uploaded.Add(up);
-        }
-        if (!up.Loaded || up.Version != texture.Version || up.Width != texture.Width || up.Height != texture.Height)
-        {
-            // Quads already batched may sample the old pixels: draw them before the texture changes.
-            Rlgl.DrawRenderBatchActive();
-            if (up.Loaded) Rl.UnloadTexture(up.Texture);
-            fixed (byte* p = texture.Pixels)
-            {
-                var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                up.Texture = Rl.LoadTextureFromImage(image);
-            }
-            Rl.SetTextureFilter(up.Texture, TextureFilter.Bilinear);
-            up.Loaded = true;
-            up.Version = texture.Version;
-            up.Width = texture.Width;
-            up.Height = texture.Height;
-        }
-        Rl.DrawTexturePro(up.Texture, new Rectangle(src.X, src.Y, src.Width, src.Height),
-            new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, RaylibColor.From(tint));
-    }
-
-    private sealed class UploadedTexture
-    {
-        public RlTexture Texture;
-        public bool Loaded;
-        public int Version, Width, Height;
+        // Quads already batched may sample pixels the cache is about to replace: draw them first.
+        Rlgl.DrawRenderBatchActive();
+        if (!_textureCache.TryGetSampler(texture, out var gpu, out var flipV)) return;
+        // Render targets store their rows bottom first; a negative source height flips them upright.
+        var from = flipV
+            ? new Rectangle(src.X, texture.Height - src.Y, src.Width, -src.Height)
+            : new Rectangle(src.X, src.Y, src.Width, src.Height);
+        Rl.DrawTexturePro(gpu, from, new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, RaylibColor.From(tint));
     }
 
     public void PushClip(Rect rect)
@@ -227,7 +208,5 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
     {
         foreach (var t in _pageTextures) Rl.UnloadTexture(t);
         _pageTextures.Clear();
-        foreach (var u in _uploaded) if (u.Loaded) Rl.UnloadTexture(u.Texture);
-        _uploaded.Clear();
     }
 }

@@ -21,7 +21,7 @@ internal sealed unsafe class RaylibWorldRenderer : IDisposable
     private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
 
     private readonly RaylibMeshCache _meshes = new();
-    private readonly RaylibTextureCache _textures = new();
+    private readonly RaylibTextureCache _textures;
     private readonly Raylib_cs.Material _surface, _sky;
     private readonly Raylib_cs.Shader _post;
     private readonly RlTexture _white;
@@ -40,8 +40,9 @@ internal sealed unsafe class RaylibWorldRenderer : IDisposable
     private Vector3 _sunDir = new(0.3f, -0.6f, 0.7f);
     private Color _sunColor = Color.White;
 
-    public RaylibWorldRenderer()
+    public RaylibWorldRenderer(RaylibTextureCache textures)
     {
+        _textures = textures;
         _surface = MakeMaterial(RaylibShaders.SurfaceVertex, RaylibShaders.Surface, "surface");
         _sky = MakeMaterial(RaylibShaders.SkyVertex, RaylibShaders.Sky, "sky");
         _white = _surface.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -319,7 +320,6 @@ internal sealed unsafe class RaylibWorldRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        _textures.Dispose();
         if (_scratch.Id != 0) Rl.UnloadRenderTexture(_scratch);
         // UnloadMaterial frees the map textures that are not raylib's default; those belong to the cache.
         _surface.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
