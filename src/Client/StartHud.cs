@@ -2,14 +2,29 @@ using Engine;
 
 namespace Client;
 
-/// <summary>The start screen's overlay: title, status line and frame rate.</summary>
+/// <summary>The start screen's overlay: title, the latest information line of the log and frame rate.</summary>
 public sealed class StartHud : Component
 {
+    private const string Caption = "日志显示面板 FPS 出生";
     private float _fps;
     private float _acc;
     private int _frames;
+    private readonly object _gate = new();
+    private string _latest = "starting";
 
-    public string Status = "日志显示面板 FPS 出生 · Loading world";
+    /// <summary>The status line: the caption and what the game last reported.</summary>
+    public string Status { get { lock (_gate) return Caption + " · " + _latest; } }
+
+    // Log lines may come from worker threads (network, downloads); only the text crosses over.
+    private void OnLog(string text, string stack, LogLevel level)
+    {
+        if (level != LogLevel.Info || text.Length == 0) return;
+        lock (_gate) _latest = text.Length > 60 ? text[..60] + "…" : text;
+    }
+
+    protected override void Awake() => Log.MessageReceived += OnLog;
+
+    protected override void OnDestroy() => Log.MessageReceived -= OnLog;
 
     protected override void Update()
     {

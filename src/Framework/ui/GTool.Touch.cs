@@ -36,11 +36,13 @@ public static partial class GTool
     }
 
     /// <summary>
-    /// Whether the mouse or any finger is over a UI element at this frame's input (what the
-    /// stage reports, without depending on whether the stage has stepped yet this frame).
+    /// Whether the mouse or any finger is over a UI element at this frame's input: a graphic of
+    /// the engine's own canvas UI, or an object of the UI package (what the stage reports, without
+    /// depending on whether the stage has stepped yet this frame).
     /// </summary>
     public static bool IsPointerOnUI()
     {
+        if (Engine.UI.Canvas.IsPointerOverUI()) return true;
         if (Stage.Instance == null) return false;
         if (GetTouchTarget(-1) is { } m && m is not UIRoot) return true;
         var touches = Input.Touches;

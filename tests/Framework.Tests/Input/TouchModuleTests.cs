@@ -106,6 +106,26 @@ public class TouchModuleTests
     }
 
     [Fact]
+    public void A_click_on_the_engine_canvas_is_on_the_UI_too()
+    {
+        var (t, cam, picks) = Open();
+        using var _ = t;
+        // A full-screen canvas graphic (like the update screen) takes the pointer away from the world.
+        var cover = new Node("Cover");
+        cover.AddComponent<Engine.UI.Canvas>();
+        cover.AddComponent<Engine.UI.Image>();
+        t.Host.Step();
+        Click(t, new Vector2(640, 300));
+        Assert.True(GTool.IsPointerOnUI());
+        Assert.Empty(picks.Ground);
+
+        cover.GetComponent<Engine.UI.Image>()!.RaycastTarget = false;
+        t.Host.Step(1.1f);
+        Click(t, new Vector2(640, 300));
+        Assert.Single(picks.Ground);
+    }
+
+    [Fact]
     public void Actors_are_picked_only_when_the_mask_includes_their_layer()
     {
         var (t, cam, picks) = Open();
