@@ -19,6 +19,9 @@ public static partial class ActorTool
     /// <summary>The first child of the role camera's node.</summary>
     public static Node? RoleLight;
 
+    /// <summary>The active follow behaviour of the role camera (zoom changes and shakes go to it), or none.</summary>
+    public static IRoleCamera? CameraBehaviour;
+
     /// <summary>Switches the role camera's post-processing on or off.</summary>
     public static Action<bool>? ChangePostProcessShow;
 
