@@ -13,10 +13,13 @@ public sealed class LogicStart
     public void Run()
     {
         Loger.Info("Logic: started");
+        GamePanels.Init();
+        GamePanels.ShowLogin();
         LogicSettings.Load(settings =>
         {
             if (quit) return;
             client = new GameClient(settings);
+            GameClient.ins = client;
             client.Start();
         });
     }
@@ -26,6 +29,7 @@ public sealed class LogicStart
         quit = true;
         client?.Stop();
         client = null;
+        GameClient.ins = null;
         Loger.Info("Logic: stopped");
     }
 }
