@@ -27,6 +27,8 @@ public sealed class LogicStart
     public void OnApplicationQuit()
     {
         quit = true;
+        // Closing the panels drops their bus listeners, which outlive the app on the process-wide bus.
+        GamePanels.CloseAll();
         client?.Stop();
         client = null;
         GameClient.ins = null;

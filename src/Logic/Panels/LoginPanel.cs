@@ -67,6 +67,14 @@ public sealed class LoginPanel : ScriptPanel
     private void OnLoginRep(string key, EventData? e)
     {
         if (e?.objValue is not game.LoginRep rep || rep.Code != 0) return;
+        // Not during the dispatch: closing drops this panel's listeners, and the bus would then
+        // skip the next listener of this message (the session's own).
+        DelayTool.ins?.AddDelay(EnterGame, 0, 1);
+    }
+
+    private void EnterGame()
+    {
+        if (FPanelMgr.ins.GetIndexById(bar.GetId()) < 0) return;
         GamePanels.ShowPrompt("登录成功，欢迎回来 " + (GameClient.ins?.User ?? ""));
         GamePanels.ShowMain();
         Close();

@@ -11,6 +11,9 @@ public sealed class MainPanel : ScriptPanel
 {
     protected override void OnCreate()
     {
+        // One glyph of each button's name as its emblem.
+        foreach (var (button, icon) in new[] { ("role", "角"), ("bag", "包"), ("quest", "任"), ("notice", "告") })
+            if (FTool.GetGCom(view, button) is { } b) FTool.GetGTextField(b, "icon", icon);
         OnClick("role", () => GamePanels.ShowPrompt("角色功能暂未开放"));
         OnClick("bag", () => GamePanels.ShowPrompt("背包功能暂未开放"));
         OnClick("quest", () => GamePanels.ShowPrompt("任务功能暂未开放"));
