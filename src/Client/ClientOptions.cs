@@ -17,6 +17,8 @@ public sealed class ClientOptions
     public bool Update { get; private set; }
     public string? ContentServer { get; private set; }
     public bool AcceptDownload { get; private set; }
+    /// <summary>The logic logs in as soon as its login panel shows (unattended runs).</summary>
+    public bool AutoLogin { get; private set; }
     public bool Help { get; private set; }
     /// <summary>Headless: step frames as fast as possible instead of 60 per second of wall time.</summary>
     public bool Unpaced { get; private set; }
@@ -45,6 +47,7 @@ public sealed class ClientOptions
           --update             run the hot update before the game
           --content-server URL use this content server instead of the configured one
           --accept-download    answer the download size prompt with OK (unattended runs)
+          --auto-login         press the login panel's button at once (unattended runs)
           --help               show this text
         The logic's game-server login password is read from the environment variable
         RPG_LOGIN_PASSWORD, never from the command line.
@@ -101,6 +104,7 @@ public sealed class ClientOptions
                     o.ContentServer = url;
                     break;
                 case "--accept-download": o.AcceptDownload = true; break;
+                case "--auto-login": o.AutoLogin = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }

@@ -64,6 +64,7 @@ public sealed class PlayerMover : Component
 
     protected override void OnGUI()
     {
+        if (StartHud.HiddenByPanels) return;
         var style = new GuiStyle { FontSize = 18, TextColor = Color.White, Background = new Color(0, 0, 0, 0.5f) };
         var heading = Heading is { } h ? $"{h:0}°" : "-";
         var ground = LastGround is { } g ? $"({g.x}, {g.y}, {g.z})" : "-";

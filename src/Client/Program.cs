@@ -47,6 +47,7 @@ public static class Program
         }
         var password = Environment.GetEnvironmentVariable(ClientOptions.PasswordVariable);
         if (!string.IsNullOrEmpty(password)) LaunchArgs.Set("password", password);
+        if (options.AutoLogin) LaunchArgs.Set("autoLogin", "1");
     }
 
     private static int RunHost(ClientOptions options)

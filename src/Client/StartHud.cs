@@ -38,8 +38,12 @@ public sealed class StartHud : Component
         }
     }
 
+    /// <summary>The development overlays give way to the game's own screens once the logic shows a panel.</summary>
+    public static bool HiddenByPanels => Framework.FPanelMgr.ins.GetViewCount() > 0;
+
     protected override void OnGUI()
     {
+        if (HiddenByPanels) return;
         var title = new GuiStyle { FontSize = 30, TextColor = Color.White };
         Gui.Box(new Rect(16, 16, 560, 96), "", new GuiStyle { Background = new Color(0, 0, 0, 0.55f) });
         Gui.Label(new Rect(28, 22, 540, 40), "RPG Client 客户端", title);

@@ -6,9 +6,12 @@ using game;
 namespace Logic;
 
 /// <summary>
-/// The logic's session with the game server: connects, answers the login challenge of the
-/// Welcome, pings while connected and logs what the server sends. An unreachable server or a
-/// lost connection is retried with a growing pause (2 s doubling to 60 s), one log line each.
+/// The logic's session with the game server: connects, and once the player asks to log in
+/// (<see cref="Login"/>) answers the login challenge of the server's Welcome, pings while
+/// connected and logs what the server sends. An unreachable server or a lost connection is
+/// retried with a growing pause (2 s doubling to 60 s), one log line each; after a reconnect a
+/// player who had asked to log in is logged in again. Every change of state is raised as
+/// <see cref="NetEvents.NET_STATE"/> for the panels.
 /// </summary>
 public sealed class GameClient
 {
@@ -21,11 +24,27 @@ public sealed class GameClient
     private int pingSeq;
     private bool stopped;
     private bool loginRefused;
+    private bool loginWanted;
+    // The challenge of the current connection's Welcome; null until it arrives.
+    private byte[]? nonce;
+    private string user;
 
-    public GameClient(LogicSettings settings) => this.settings = settings;
+    public GameClient(LogicSettings settings)
+    {
+        this.settings = settings;
+        user = settings.User;
+    }
+
+    /// <summary>The running session, for the panels; null before the logic starts and after it stops.</summary>
+    public static GameClient? ins { get; set; }
 
     public bool IsLoggedIn { get; private set; }
     public int PlayerId { get; private set; }
+    public NetState State { get; private set; } = NetState.Connecting;
+    /// <summary>What the player sees of <see cref="State"/>.</summary>
+    public string StateText { get; private set; } = "正在连接服务器…";
+    public string User => user;
+    public LogicSettings Settings => settings;
 
     private string Address => settings.Server + ":" + settings.Port;
 
@@ -50,9 +69,41 @@ public sealed class GameClient
         net.Close(false);
     }
 
+    /// <summary>
+    /// Logs in as <paramref name="name"/> (the settings' user when empty): at once when the server's
+    /// challenge is here, else as soon as it arrives. False when it cannot happen (no password,
+    /// or a refused login this session), with the reason in <see cref="StateText"/>.
+    /// </summary>
+    public bool Login(string? name = null)
+    {
+        if (stopped) return false;
+        if (IsLoggedIn) return true;
+        if (string.IsNullOrEmpty(settings.Password))
+        {
+            Loger.Warn("Logic: no login password was given (RPG_LOGIN_PASSWORD); staying logged out");
+            StateText = "未设置登录密码 (RPG_LOGIN_PASSWORD)";
+            return false;
+        }
+        // The server refused this session's login and closed; the reason stays in StateText.
+        if (loginRefused) return false;
+        if (!string.IsNullOrWhiteSpace(name)) user = name.Trim();
+        loginWanted = true;
+        if (nonce != null) SendLogin();
+        else SetState(State, "正在连接服务器，连接后自动登录…");
+        return true;
+    }
+
+    private void SetState(NetState state, string text)
+    {
+        State = state;
+        StateText = text;
+        EventMgr.ins.Dispatch(NetEvents.NET_STATE, new EventData((int)state, text, 0, this));
+    }
+
     private void Connect()
     {
         if (stopped) return;
+        SetState(NetState.Connecting, "正在连接服务器…");
         Loger.Info("Logic: connecting to the game server at " + Address);
         if (!SocketBase.ins.Connect(settings.Server, settings.Port, OnConnected, ConnectTimeoutMs))
             RetryLater("an earlier attempt is still pending");
@@ -68,6 +119,7 @@ public sealed class GameClient
         }
         retryMs = FirstRetryMs;
         Loger.Info("Logic: connected to " + Address);
+        SetState(NetState.Connected, "已连接服务器");
         var net = SocketBase.ins;
         net.SetClosedFunc(OnClosed);
         net.SetHeartCallBack(settings.HeartbeatMs, SendPing);
@@ -76,10 +128,12 @@ public sealed class GameClient
     private void OnClosed()
     {
         IsLoggedIn = false;
+        nonce = null;
         if (stopped) return;
         if (loginRefused)
         {
             Loger.Warn("Logic: the game server closed the connection after a refused login; not reconnecting");
+            SetState(NetState.Refused, StateText);
             return;
         }
         RetryLater("the connection closed");
@@ -88,6 +142,7 @@ public sealed class GameClient
     private void RetryLater(string why)
     {
         Loger.Warn("Logic: game server " + Address + ": " + why + "; retrying in " + retryMs / 1000 + " s");
+        SetState(NetState.Disconnected, "无法连接服务器，" + retryMs / 1000 + " 秒后重试");
         DelayTool.ins?.AddDelay(Connect, retryMs, 1);
         retryMs = Math.Min(retryMs * 2, MaxRetryMs);
     }
@@ -95,15 +150,21 @@ public sealed class GameClient
     private void OnWelcome(string e, EventData? data)
     {
         if (data?.objValue is not Welcome welcome) return;
-        if (string.IsNullOrEmpty(settings.Password))
-        {
-            Loger.Warn("Logic: connected, but no login password was given (RPG_LOGIN_PASSWORD); staying logged out");
-            return;
-        }
-        var req = new LoginReq { Name = settings.User, Proof = Proof(settings.Password, welcome.Nonce) };
+        nonce = welcome.Nonce;
+        if (loginWanted) SendLogin();
+        else SetState(NetState.Connected, "已连接服务器，请点击进入游戏");
+    }
+
+    private void SendLogin()
+    {
+        if (nonce == null || string.IsNullOrEmpty(settings.Password)) return;
+        var req = new LoginReq { Name = user, Proof = Proof(settings.Password, nonce) };
+        // A challenge answers one login only.
+        nonce = null;
         // Sent without the framework's "Send >>" line: the proof is not for the log.
         SocketBase.ins.Send(req.GetId(), req.Marshal(null).GetBuf());
-        Loger.Info("Logic: logging in as " + settings.User);
+        Loger.Info("Logic: logging in as " + user);
+        SetState(NetState.LoggingIn, "正在登录…");
     }
 
     /// <summary>The answer to a login challenge: HMAC-SHA256 keyed with the UTF-8 password over the nonce.</summary>
@@ -116,11 +177,14 @@ public sealed class GameClient
         {
             IsLoggedIn = true;
             PlayerId = rep.PlayerId;
-            Loger.Info("Logic: logged in as " + settings.User + ", player " + rep.PlayerId + " (" + rep.Message + ")");
+            Loger.Info("Logic: logged in as " + user + ", player " + rep.PlayerId + " (" + rep.Message + ")");
+            SetState(NetState.LoggedIn, "已登录");
             return;
         }
         loginRefused = true;
-        Loger.Error("Logic: login as " + settings.User + " refused, code " + rep.Code + ": " + rep.Message);
+        loginWanted = false;
+        Loger.Error("Logic: login as " + user + " refused, code " + rep.Code + ": " + rep.Message);
+        SetState(NetState.Refused, "登录失败：" + rep.Message);
     }
 
     private void OnServerPush(string e, EventData? data)

@@ -19,6 +19,8 @@ public sealed class LogicSettings
     public string? Password;
     /// <summary>Milliseconds between pings while connected.</summary>
     public int HeartbeatMs = 10000;
+    /// <summary>Log in as soon as the login panel shows, without a click (unattended runs).</summary>
+    public bool AutoLogin;
 
     /// <summary>Reads the settings file, then calls <paramref name="done"/> on the main thread.</summary>
     public static void Load(Action<LogicSettings> done)
@@ -59,6 +61,7 @@ public sealed class LogicSettings
         }
         s.User = LaunchArgs.Get("user") ?? s.User;
         s.Password = LaunchArgs.Get("password");
+        s.AutoLogin = LaunchArgs.Get("autoLogin") == "1";
         if (s.Port is <= 0 or > 65535)
         {
             Loger.Error("Logic: port " + s.Port + " is out of range; using 7400");

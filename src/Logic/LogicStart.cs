@@ -13,10 +13,13 @@ public sealed class LogicStart
     public void Run()
     {
         Loger.Info("Logic: started");
+        GamePanels.Init();
+        GamePanels.ShowLogin();
         LogicSettings.Load(settings =>
         {
             if (quit) return;
             client = new GameClient(settings);
+            GameClient.ins = client;
             client.Start();
         });
     }
@@ -24,8 +27,11 @@ public sealed class LogicStart
     public void OnApplicationQuit()
     {
         quit = true;
+        // Closing the panels drops their bus listeners, which outlive the app on the process-wide bus.
+        GamePanels.CloseAll();
         client?.Stop();
         client = null;
+        GameClient.ins = null;
         Loger.Info("Logic: stopped");
     }
 }

@@ -10,6 +10,8 @@ public static class NetEvents
     public const string NET_PONG_REP = "NET_PONG_REP";
     public const string NET_CHAT_BROADCAST = "NET_CHAT_BROADCAST";
     public const string NET_SERVER_PUSH = "NET_SERVER_PUSH";
+    /// <summary>The session's state changed: the <see cref="NetState"/> in intValue, the player's text in strValue.</summary>
+    public const string NET_STATE = "NET_STATE";
 
     /// <summary>The event of a server message, or null for one the client never receives.</summary>
     public static string? For(ProtoId id) => id switch

@@ -586,7 +586,8 @@ public sealed partial class FPanelMgr
     private static object? LoadBundleImage(AssetBundle bundle, string file)
     {
         if (bundle.IsUnloaded) return null;
-        var tex = bundle.LoadAsset<Texture2D>(file);
+        // Bundles name assets by path or by file name without extension; packages give file names.
+        var tex = bundle.LoadAsset<Texture2D>(file) ?? bundle.LoadAsset<Texture2D>(Path.GetFileNameWithoutExtension(file));
         return tex == null ? null : new UiTexture(tex, tex.Width, tex.Height) { Source = bundle.Name + ":" + file };
     }
 

@@ -12,7 +12,7 @@ public class LogicLoginTests
         using var game = new LocalGame();
         var logPath = Path.Combine(game.Root, "run.log");
         // 300 frames at 60 per second: five seconds of wall time for the fetch, the connect and the login.
-        Assert.Equal(0, Program.Run(game.Options("--frames", "300", "--log", logPath)));
+        Assert.Equal(0, Program.Run(game.Options("--frames", "300", "--auto-login", "--log", logPath)));
 
         var log = File.ReadAllLines(logPath);
         string[] expected =

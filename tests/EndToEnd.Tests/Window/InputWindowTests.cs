@@ -50,6 +50,11 @@ public sealed class InputWindowTests : IDisposable
             StartScene.Register(host.App.Scenes, options);
             host.App.Scenes.LoadScene(StartScene.Name);
             host.Steps(40);
+            // This test drives the world: the logic's login panel, which covers it, is closed first.
+            for (int i = 0; i < 600 && !FPanelMgr.ins.HasUI(1); i++) host.Step();
+            Assert.True(FPanelMgr.ins.HasUI(1), "the logic opened no login panel");
+            FPanelMgr.ins.CloseAll(int.MaxValue);
+            host.Steps(2);
 
             var player = Node.FindGlobal("Player")!;
             var mover = player.GetComponent<PlayerMover>()!;

@@ -68,6 +68,8 @@ public class BootTests
         Assert.Single(start.Node.GetComponents<ILMain>());
         Assert.False(AppConfig.ins.IsEditor);
         Assert.True(AppConfig.ins.IsDebug);
+        Assert.Equal((Func<string, object?, object?>)FUIPanelBar.CreateClazzByName, AppConfig.ins.CreateClazzByName);
+        AppConfig.ins.CreateClazzByName = AppConfig.CreateByTypeName;
         Assert.Same(start.Node.Find("RoleCamera")!.GetComponent<Camera>(), ActorTool.RoleCamera);
         Assert.Equal("RoleLight", ActorTool.RoleLight!.Name);
         Assert.True(start.Node.IsPersistent);

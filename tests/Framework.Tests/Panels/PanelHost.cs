@@ -17,6 +17,8 @@ public sealed class PanelHost : IDisposable
     public PanelHost(SampleContent content)
     {
         Content = new ContentHost(content.Dir.Path);
+        // The start sequence of another test may have left the script factory installed.
+        AppConfig.ins.CreateClazzByName = AppConfig.CreateByTypeName;
         Stage.Create();
         Mgr = FPanelMgr.ins;
         Mgr.Init();

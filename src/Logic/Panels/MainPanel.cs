@@ -1,0 +1,55 @@
+using Framework;
+using Widgets;
+
+namespace Logic;
+
+/// <summary>
+/// The main screen over the world: the player's card, currencies, the zone, a line of news and
+/// the function buttons; "公告" opens the modal notice, the others are not open yet.
+/// </summary>
+public sealed class MainPanel : ScriptPanel
+{
+    protected override void OnCreate()
+    {
+        // One glyph of each button's name as its emblem.
+        foreach (var (button, icon) in new[] { ("role", "角"), ("bag", "包"), ("quest", "任"), ("notice", "告") })
+            if (FTool.GetGCom(view, button) is { } b) FTool.GetGTextField(b, "icon", icon);
+        OnClick("role", () => GamePanels.ShowPrompt("角色功能暂未开放"));
+        OnClick("bag", () => GamePanels.ShowPrompt("背包功能暂未开放"));
+        OnClick("quest", () => GamePanels.ShowPrompt("任务功能暂未开放"));
+        OnClick("notice", () => GamePanels.ShowDialog("系统公告",
+            "欢迎来到云海仙途！\n本服为开发测试服，数据可能随时重置。",
+            () => GamePanels.ShowPrompt("祝您游戏愉快")));
+    }
+
+    protected override void OnOpen()
+    {
+        var client = GameClient.ins;
+        SetText("name", client?.User ?? "");
+        SetText("online", client == null || !client.IsLoggedIn ? "" : "在线 · 角色 " + client.PlayerId);
+    }
+
+    public override void OnBarSetListener()
+    {
+        bar.AddEventListener(NetEvents.NET_SERVER_PUSH, OnNews);
+        bar.AddEventListener(NetEvents.NET_CHAT_BROADCAST, OnNews);
+        bar.AddEventListener(NetEvents.NET_STATE, OnState);
+    }
+
+    private void OnNews(string key, EventData? e)
+    {
+        switch (e?.objValue)
+        {
+            case game.ServerPush push: SetText("chat", "[系统] " + push.Text); break;
+            case game.ChatBroadcast chat: SetText("chat", "[世界] " + chat.Name + "：" + chat.Text); break;
+        }
+    }
+
+    private void OnState(string key, EventData? e)
+    {
+        if (e == null) return;
+        var state = (NetState)e.intValue;
+        SetText("online", state == NetState.LoggedIn ? "在线 · 角色 " + GameClient.ins?.PlayerId : e.strValue ?? "");
+        if (state == NetState.Disconnected) GamePanels.ShowPrompt("与服务器的连接已断开");
+    }
+}
