@@ -15,6 +15,8 @@ public sealed class LogicStart
         Loger.Info("Logic: started");
         GamePanels.Init();
         GamePanels.ShowLogin();
+        // The game's first screen is up: the hot update's screen (when one ran) may close now.
+        EventMgr.ins.DispatchInt(AppUpdate.APP_UPDATE_STATE, 100);
         LogicSettings.Load(settings =>
         {
             if (quit) return;
