@@ -4,13 +4,15 @@ namespace Framework;
 /// Writes the saved list off the main thread, in order: each new text replaces the one waiting,
 /// so the file always ends as the latest text and every write is atomic (<see cref="AtomicFile"/>).
 /// The downloader rewrites the list after every finished file; doing that here keeps the frame
-/// free. <see cref="Flush"/> waits for the pending write and reports its failure, if any.
+/// free. A text is posted as the function that makes it, called on the writer's thread only for
+/// the text actually written, so a burst of posts costs the main thread nothing and builds one
+/// list, not one per post. <see cref="Flush"/> waits for the pending write and reports its failure, if any.
 /// </summary>
 public sealed class SavedListWriter
 {
     private readonly object _sync = new();
     private readonly string _path;
-    private string? _pending;
+    private Func<string>? _pending;
     private Task _running = Task.CompletedTask;
     private Exception? _error;
 
@@ -27,8 +29,11 @@ public sealed class SavedListWriter
         }
     }
 
-    /// <summary>Queues <paramref name="text"/> as the list's next content.</summary>
-    public void Post(string text)
+    /// <summary>
+    /// Queues the list's next content: <paramref name="text"/> is called later on the writer's
+    /// thread, so it must read only state that is safe to read from there.
+    /// </summary>
+    public void Post(Func<string> text)
     {
         lock (_sync)
         {
@@ -42,14 +47,14 @@ public sealed class SavedListWriter
     {
         while (true)
         {
-            string text;
+            Func<string> text;
             lock (_sync)
             {
                 if (_pending == null) return;
                 text = _pending;
                 _pending = null;
             }
-            try { AtomicFile.WriteAllText(_path, text); }
+            try { AtomicFile.WriteAllText(_path, text()); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 lock (_sync) _error = e;

@@ -23,6 +23,7 @@ public sealed class UpdateDownLoad
     public int threadSize;
     private bool _started;
     private SavedListWriter? _writer;
+    private Func<string>? _savedTextPartial;
 
     public UpdateDownLoad(AppUpdate tool, int threadSize, UpdateFileList server, UpdateFileList? client, UpdateFileList? saved, bool isDelOld)
     {
@@ -164,7 +165,10 @@ public sealed class UpdateDownLoad
 
     /// <summary>
     /// Replaces the saved list file: the final list is written before this returns; the others are
-    /// handed to a background writer in order (a failure there surfaces on the next save).
+    /// handed to a background writer in order (a failure there surfaces on the next save). The
+    /// writer builds the text itself from the entries: their lists never change after
+    /// construction and an entry's flag only ever turns on once its file is verified in place, so
+    /// a text built a moment later than asked is still true, only fresher.
     /// A failure moves the machine to error with the reason on the status line.
     /// </summary>
     public bool SaveSavedFile(bool isAll)
@@ -174,7 +178,7 @@ public sealed class UpdateDownLoad
             _writer ??= new SavedListWriter(UpdateFilePath.UpdatedFileListPath(false));
             if (_writer.TakeError() is { } failed) throw failed;
             if (isAll) _writer.WriteNow(SavedText(true));
-            else _writer.Post(SavedText(false));
+            else _writer.Post(_savedTextPartial ??= () => SavedText(false));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
