@@ -90,8 +90,8 @@ public sealed class UpdateDownLoad
         if (!_started)
         {
             _started = true;
-            // Files about to be replaced stop counting as complete before any byte of them is
-            // overwritten, so a kill during the first write cannot leave a half file marked "1".
+            // The list records the files about to be fetched as they now stand (a changed md5 as
+            // not complete) before the first of them is replaced.
             if (download.Count > 0 && !SaveSavedFile(false)) return;
         }
         while (currLoadItem.Count < threadSize && index < download.Count) currLoadItem.Add(download[index++]);

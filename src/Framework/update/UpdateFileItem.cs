@@ -102,17 +102,24 @@ public sealed class UpdateFileItem
         }
     }
 
-    // The write: the body already lies complete in the part file; it takes the file's place in
-    // one rename. A refused rename still goes to the check, which fails the item.
+    // The write: the body already lies complete in the part file and its digest is known, so only
+    // a body that passes takes the file's place, in one rename; one that fails never appears
+    // under the name, and the check deletes it with whatever was there. A refused rename also
+    // goes to the check, which fails the item.
     private void PutInPlace()
     {
         var digest = www?.BodyHash;
         long length = www?.DownloadedBytes ?? -1;
         _md5Ok = false;
+        if (digest == null || !HexMatches(digest) || !LengthIs(partPath, length))
+        {
+            state = UpdateFileList.STATE.check;
+            return;
+        }
         try
         {
             File.Move(partPath, savePath, overwrite: true);
-            _md5Ok = digest != null && HexMatches(digest) && LengthIs(length);
+            _md5Ok = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -123,9 +130,9 @@ public sealed class UpdateFileItem
 
     private bool HexMatches(byte[] digest) => string.Equals(Convert.ToHexString(digest), md5.Trim(), StringComparison.OrdinalIgnoreCase);
 
-    private bool LengthIs(long length)
+    private static bool LengthIs(string path, long length)
     {
-        try { return new FileInfo(savePath).Length == length; }
+        try { return new FileInfo(path).Length == length; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
