@@ -107,6 +107,9 @@ public sealed class UpdateDownLoad
                         item.LoadFile();
                         break;
                     case UpdateFileList.STATE.error:
+                        // The download stops here: what finished so far goes on disk now, not
+                        // after the writer's pause.
+                        FlushSaved();
                         tool.OnError("加载文件失败：" + item.name);
                         tool.ChangeState(UpdateFileList.STATE.loaded, AppUpdate.STATE.error, AppUpdate.STATE.error);
                         return;
