@@ -14,8 +14,10 @@ namespace Bench.Update;
 /// <summary>
 /// The hot update's download throughput: 500 files of 200 KiB (about 100 MB) from the loopback
 /// content server with 5 requests in flight, by the client's whole update (version, signed list,
-/// downloads, writes, MD5 checks, saved list after each file) against curl fetching the same
-/// files with the same parallelism. Throughput ratio = curl's time / the client's time.
+/// downloads, writes, MD5 checks, the saved list kept current) against curl fetching the same
+/// files with the same parallelism. Throughput ratio = curl's time / the client's time (the
+/// table's Ratio column is the inverse: the client's time over curl's). The server runs in this
+/// process for both, so its costs weigh on both sides alike.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class UpdateDownloadBench

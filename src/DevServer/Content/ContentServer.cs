@@ -138,17 +138,21 @@ public sealed class ContentServer : IDisposable
         {
             var type = file.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".sig", StringComparison.OrdinalIgnoreCase)
                 ? "text/plain; charset=utf-8" : "application/octet-stream";
-            var header = $"HTTP/1.1 200 OK\r\nContent-Length: {fs.Length}\r\nContent-Type: {type}\r\nCache-Control: no-cache\r\n"
-                         + (keepAlive ? "" : "Connection: close\r\n") + "\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(header), _stop.Token).ConfigureAwait(false);
-            if (method == "GET") await SendBody(stream, fs).ConfigureAwait(false);
+            var header = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {fs.Length}\r\nContent-Type: {type}\r\nCache-Control: no-cache\r\n"
+                         + (keepAlive ? "" : "Connection: close\r\n") + "\r\n");
+            if (method != "GET") await stream.WriteAsync(header, _stop.Token).ConfigureAwait(false);
+            else if (BytesPerSecond > 0) await SendPaced(stream, header, fs).ConfigureAwait(false);
+            // Unpaced, the kernel copies the file to the socket itself (sendfile), the head in front.
+            else await stream.Socket.SendFileAsync(file, header, ReadOnlyMemory<byte>.Empty, TransmitFileOptions.UseDefaultWorkerThread, _stop.Token).ConfigureAwait(false);
         }
         _options.Log?.Invoke("200 " + parts[1]);
         return keepAlive;
     }
 
-    private async Task SendBody(NetworkStream stream, FileStream fs)
+    // The body in slices of a twentieth of the rate, each sent when it is due.
+    private async Task SendPaced(NetworkStream stream, byte[] header, FileStream fs)
     {
+        await stream.WriteAsync(header, _stop.Token).ConfigureAwait(false);
         var buf = new byte[64 * 1024];
         var clock = System.Diagnostics.Stopwatch.StartNew();
         long sent = 0;

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Engine;
@@ -13,7 +15,10 @@ public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolErr
 /// <see cref="DownloadedBytes"/> moves while the transfer runs. URLs: "http://", "https://",
 /// "file://" and plain file paths. A request ends: successfully (2xx, or a file read), with a
 /// protocol error (any other status; the body is still kept), a connection error (refused,
-/// unreachable, timed out, file missing) or aborted.
+/// unreachable, timed out, file missing) or aborted. With <see cref="DownloadPath"/> a successful
+/// body goes straight to a file as it arrives instead of into memory, optionally hashed on the
+/// way (<see cref="BodyHashAlgorithm"/>), so large downloads need neither a second pass nor a
+/// buffer of their size.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -24,6 +29,7 @@ public sealed class WebRequest : IDisposable
         AutomaticDecompression = DecompressionMethods.All,
     }) { Timeout = Timeout.InfiniteTimeSpan };
 
+    private const int ChunkSize = 64 * 1024;
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private CancellationTokenSource? _cts;
     private long _downloaded;
@@ -51,6 +57,19 @@ public sealed class WebRequest : IDisposable
     public string Url { get; }
     public string Method { get; }
     public byte[]? UploadData { get; set; }
+
+    /// <summary>
+    /// Set before sending: a successful body is written to this file (its folder created, an
+    /// existing file replaced) as it arrives, and <see cref="Data"/> stays null. A failed
+    /// request leaves no file there; an error body is still kept in <see cref="Data"/>.
+    /// </summary>
+    public string? DownloadPath { get; set; }
+
+    /// <summary>Set before sending: the digest of the body to compute while it arrives (see <see cref="BodyHash"/>).</summary>
+    public HashAlgorithmName? BodyHashAlgorithm { get; set; }
+
+    /// <summary>The digest of the whole body once done, when <see cref="BodyHashAlgorithm"/> was set.</summary>
+    public byte[]? BodyHash { get; private set; }
 
     /// <summary>Seconds before the request gives up with "Request timeout"; 0 for no limit. Default 100.</summary>
     public int TimeoutSeconds { get; set; } = 100;
@@ -114,7 +133,7 @@ public sealed class WebRequest : IDisposable
         Finish(new Outcome(WebRequestResult.ConnectionError, 0, "Request aborted", null));
     }
 
-    private sealed record Outcome(WebRequestResult Result, long Code, string? Error, byte[]? Data);
+    private sealed record Outcome(WebRequestResult Result, long Code, string? Error, byte[]? Data, byte[]? Hash = null);
 
     private void Finish(Outcome o)
     {
@@ -123,6 +142,7 @@ public sealed class WebRequest : IDisposable
         ResponseCode = o.Code;
         Error = o.Error;
         Data = o.Data;
+        BodyHash = o.Hash;
         IsDone = true;
         _op?.Finish();
     }
@@ -149,9 +169,10 @@ public sealed class WebRequest : IDisposable
             }
             using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (resp.Content.Headers.ContentLength is { } len) Interlocked.Exchange(ref _expected, len);
-            var body = await ReadBody(await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false), token).ConfigureAwait(false);
             var code = (long)resp.StatusCode;
-            if (resp.IsSuccessStatusCode) return new Outcome(WebRequestResult.Success, code, null, body);
+            var (body, hash) = await ReadBody(await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false),
+                resp.IsSuccessStatusCode ? DownloadPath : null, token).ConfigureAwait(false);
+            if (resp.IsSuccessStatusCode) return new Outcome(WebRequestResult.Success, code, null, body, hash);
             return new Outcome(WebRequestResult.ProtocolError, code, $"HTTP/1.1 {code} {resp.ReasonPhrase}".TrimEnd(), body);
         }
         catch (OperationCanceledException)
@@ -171,23 +192,76 @@ public sealed class WebRequest : IDisposable
     private async Task<Outcome> ReadFile(string path, CancellationToken token)
     {
         if (!File.Exists(path)) return new Outcome(WebRequestResult.ConnectionError, 0, "Cannot read file: " + path + " (not found)", null);
-        await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+        await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
         Interlocked.Exchange(ref _expected, fs.Length);
-        var body = await ReadBody(fs, token).ConfigureAwait(false);
-        return new Outcome(WebRequestResult.Success, 200, null, body);
+        var (body, hash) = await ReadBody(fs, DownloadPath, token).ConfigureAwait(false);
+        return new Outcome(WebRequestResult.Success, 200, null, body, hash);
     }
 
-    private async Task<byte[]> ReadBody(Stream s, CancellationToken token)
+    // The body into memory (sized from Content-Length when known) or into the file saveTo, hashed
+    // on the way. The file is closed before this returns; on any failure it is removed.
+    private async Task<(byte[]? Body, byte[]? Hash)> ReadBody(Stream s, string? saveTo, CancellationToken token)
     {
-        using var ms = new MemoryStream();
-        var buf = new byte[64 * 1024];
-        int n;
-        while ((n = await s.ReadAsync(buf, token).ConfigureAwait(false)) > 0)
+        using var hash = BodyHashAlgorithm is { } alg ? IncrementalHash.CreateHash(alg) : null;
+        var expected = Interlocked.Read(ref _expected);
+        using var ms = saveTo == null ? new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : 0) : null;
+        var file = saveTo == null ? null : OpenDownload(saveTo);
+        var buf = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
         {
-            ms.Write(buf, 0, n);
-            Interlocked.Add(ref _downloaded, n);
+            int n;
+            while ((n = await s.ReadAsync(buf.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
+            {
+                hash?.AppendData(buf, 0, n);
+                if (file != null) WriteDownload(file, saveTo!, buf, n);
+                else ms!.Write(buf, 0, n);
+                Interlocked.Add(ref _downloaded, n);
+            }
+            if (file != null)
+            {
+                try { file.Dispose(); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw WriteFailure(saveTo!, e); }
+                file = null;
+            }
         }
-        return ms.ToArray();
+        catch when (file != null)
+        {
+            // Never leave a partial body behind under the download's name.
+            try { file.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            TryDelete(saveTo!);
+            throw;
+        }
+        finally { ArrayPool<byte>.Shared.Return(buf); }
+        byte[]? body = null;
+        if (ms != null)
+            body = ms.TryGetBuffer(out var seg) && seg.Offset == 0 && seg.Count == seg.Array!.Length ? seg.Array : ms.ToArray();
+        return (body, hash?.GetHashAndReset());
+    }
+
+    private static FileStream OpenDownload(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Unbuffered: the body comes in large chunks, written on this worker as they arrive.
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw WriteFailure(path, e); }
+    }
+
+    private static void WriteDownload(FileStream file, string path, byte[] buf, int n)
+    {
+        try { file.Write(buf, 0, n); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw WriteFailure(path, e); }
+    }
+
+    private static IOException WriteFailure(string path, Exception e) => new("Cannot write " + path + ": " + e.Message, e);
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The local path a URL names, or null for a network URL. Accepts "file://" with two to four slashes and plain paths.</summary>

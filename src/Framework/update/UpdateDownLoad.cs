@@ -23,6 +23,7 @@ public sealed class UpdateDownLoad
     public int threadSize;
     private bool _started;
     private SavedListWriter? _writer;
+    private Func<string>? _savedTextPartial;
 
     public UpdateDownLoad(AppUpdate tool, int threadSize, UpdateFileList server, UpdateFileList? client, UpdateFileList? saved, bool isDelOld)
     {
@@ -89,8 +90,8 @@ public sealed class UpdateDownLoad
         if (!_started)
         {
             _started = true;
-            // Files about to be replaced stop counting as complete before any byte of them is
-            // overwritten, so a kill during the first write cannot leave a half file marked "1".
+            // The list records the files about to be fetched as they now stand (a changed md5 as
+            // not complete) before the first of them is replaced.
             if (download.Count > 0 && !SaveSavedFile(false)) return;
         }
         while (currLoadItem.Count < threadSize && index < download.Count) currLoadItem.Add(download[index++]);
@@ -106,6 +107,9 @@ public sealed class UpdateDownLoad
                         item.LoadFile();
                         break;
                     case UpdateFileList.STATE.error:
+                        // The download stops here: what finished so far goes on disk now, not
+                        // after the writer's pause.
+                        FlushSaved();
                         tool.OnError("加载文件失败：" + item.name);
                         tool.ChangeState(UpdateFileList.STATE.loaded, AppUpdate.STATE.error, AppUpdate.STATE.error);
                         return;
@@ -164,7 +168,10 @@ public sealed class UpdateDownLoad
 
     /// <summary>
     /// Replaces the saved list file: the final list is written before this returns; the others are
-    /// handed to a background writer in order (a failure there surfaces on the next save).
+    /// handed to a background writer in order (a failure there surfaces on the next save). The
+    /// writer builds the text itself from the entries: their lists never change after
+    /// construction and an entry's flag only ever turns on once its file is verified in place, so
+    /// a text built a moment later than asked is still true, only fresher.
     /// A failure moves the machine to error with the reason on the status line.
     /// </summary>
     public bool SaveSavedFile(bool isAll)
@@ -174,7 +181,7 @@ public sealed class UpdateDownLoad
             _writer ??= new SavedListWriter(UpdateFilePath.UpdatedFileListPath(false));
             if (_writer.TakeError() is { } failed) throw failed;
             if (isAll) _writer.WriteNow(SavedText(true));
-            else _writer.Post(SavedText(false));
+            else _writer.Post(_savedTextPartial ??= () => SavedText(false));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

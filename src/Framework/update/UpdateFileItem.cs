@@ -4,9 +4,11 @@ using Engine;
 namespace Framework;
 
 /// <summary>
-/// One downloadable file: fetched from the server folder of its version, written to the writable
-/// folder asynchronously, then accepted only if the MD5 of its bytes matches. The write's
-/// completion may arrive on a worker thread; it only closes the file and sets <see cref="state"/>.
+/// One downloadable file: fetched from the server folder of its version, then accepted only if
+/// the MD5 of its bytes matches. The body streams to a part file beside <see cref="savePath"/>
+/// and is hashed while it arrives, so the write step only puts the finished file in place (one
+/// rename: a kill at any moment leaves either the old file or the whole new one under the
+/// name) and the check needs only the verdict.
 /// </summary>
 public sealed class UpdateFileItem
 {
@@ -15,8 +17,11 @@ public sealed class UpdateFileItem
     public UpdateVersion version;
     public int size;
     public bool isLoaded;
+    /// <summary>Appended to <see cref="savePath"/> for the body while it downloads.</summary>
+    public const string PartSuffix = ".downloading";
+
     private volatile int _state;
-    private volatile bool _md5Ok;
+    private bool _md5Ok;
     public WebRequest? www;
 
     public UpdateFileItem(string name, string md5, int size, bool isLoaded, UpdateVersion version)
@@ -36,12 +41,16 @@ public sealed class UpdateFileItem
 
     public string savePath => (UpdateFilePath.PersistentDataPath(false) + name).Replace('\\', '/');
 
+    private string partPath => savePath + PartSuffix;
+
     public long bytesDownloaded => www?.DownloadedBytes ?? 0;
 
     public void LoadFile()
     {
         state = UpdateFileList.STATE.loading;
         www = WebRequest.Get(UpdateFilePath.GetFilesPath(name, version.VerToString()));
+        www.DownloadPath = partPath;
+        www.BodyHashAlgorithm = HashAlgorithmName.MD5;
         www.SendWebRequest();
     }
 
@@ -75,7 +84,7 @@ public sealed class UpdateFileItem
                 break;
             case UpdateFileList.STATE.writewait:
                 state = UpdateFileList.STATE.writeing;
-                StartWrite(www?.Data ?? Array.Empty<byte>());
+                PutInPlace();
                 break;
             case UpdateFileList.STATE.check:
                 Stop();
@@ -93,36 +102,37 @@ public sealed class UpdateFileItem
         }
     }
 
-    private void StartWrite(byte[] data)
+    // The write: the body already lies complete in the part file and its digest is known, so only
+    // a body that passes takes the file's place, in one rename; one that fails never appears
+    // under the name, and the check deletes it with whatever was there. A refused rename also
+    // goes to the check, which fails the item.
+    private void PutInPlace()
     {
-        FileStream fs;
-        try { fs = new FileStream(savePath, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var digest = www?.BodyHash;
+        long length = www?.DownloadedBytes ?? -1;
+        _md5Ok = false;
+        if (digest == null || !HexMatches(digest) || !LengthIs(partPath, length))
         {
-            Loger.Error(e.Message);
-            _md5Ok = false;
             state = UpdateFileList.STATE.check;
             return;
         }
-        _md5Ok = false;
-        // The bytes are hashed while they are written, off the main thread; the check then needs
-        // only the verdict and the length of what landed on disk.
-        var hash = Task.Run(() => HexMatches(MD5.HashData(data)));
-        var write = fs.WriteAsync(data).AsTask();
-        Task.WhenAll(write, hash).ContinueWith(t =>
+        try
         {
-            // A failed write still goes to the check, which deletes what is there and fails the item.
-            try { fs.Dispose(); } catch (IOException) { }
-            _md5Ok = !write.IsFaulted && hash.Result && LengthIs(data.Length);
-            state = UpdateFileList.STATE.check;
-        }, TaskScheduler.Default);
+            File.Move(partPath, savePath, overwrite: true);
+            _md5Ok = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Loger.Error("Cannot write " + savePath + ": " + e.Message);
+        }
+        state = UpdateFileList.STATE.check;
     }
 
     private bool HexMatches(byte[] digest) => string.Equals(Convert.ToHexString(digest), md5.Trim(), StringComparison.OrdinalIgnoreCase);
 
-    private bool LengthIs(long length)
+    private static bool LengthIs(string path, long length)
     {
-        try { return new FileInfo(savePath).Length == length; }
+        try { return new FileInfo(path).Length == length; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
@@ -136,8 +146,10 @@ public sealed class UpdateFileItem
 
     public bool ExistsFile() => File.Exists(UpdateFilePath.PersistentDataPath(false) + name);
 
+    /// <summary>Deletes the file and any part of it left by an interrupted download.</summary>
     public void DeleteFile()
     {
         if (File.Exists(savePath)) File.Delete(savePath);
+        if (File.Exists(partPath)) File.Delete(partPath);
     }
 }

@@ -34,6 +34,7 @@ public class DownloadTests
             Assert.True(good.isLoaded);
             Assert.Equal(body, File.ReadAllBytes(good.savePath));
             Assert.Null(good.www);
+            Assert.False(File.Exists(good.savePath + UpdateFileItem.PartSuffix));
 
             var bad = Download(h, "Android/b.data", "0123456789abcdef0123456789abcdef");
             server.Set("1.0.3/Android/b.data", 200, body);
@@ -45,6 +46,9 @@ public class DownloadTests
             var missing = Download(h, "Android/none.data", Md5(body));
             Assert.Equal(UpdateFileList.STATE.error, missing.state);
             Assert.Contains(h.Log.Errors, e => e.Contains("404"));
+            // Neither a refused nor a failed body leaves anything in the writable folder.
+            Assert.False(File.Exists(missing.savePath) || File.Exists(missing.savePath + UpdateFileItem.PartSuffix));
+            Assert.False(File.Exists(bad.savePath + UpdateFileItem.PartSuffix));
         }
         finally { UpdateFilePath.FilesPath = "http://127.0.0.1:8080/{0}/{1}"; }
     }

@@ -142,4 +142,37 @@ public class UpdateFaultTests
         for (int i = 1; i < cur.Count; i++) Assert.True(cur[i] >= cur[i - 1]);
         Assert.Equal(300_000, new FileInfo(w.PersistentFile("other/big.bin")).Length);
     }
+
+    [Fact]
+    public void A_download_killed_mid_file_never_leaves_a_partial_file_under_its_name()
+    {
+        using var w = new UpdateWorld();
+        w.Ship(UpdateWorld.Files(V0));
+        var old = new string('o', 300_000);
+        w.Publish(UpdateWorld.Files(V1.Append(("other/big.bin", old)).ToArray()), "1.0.1");
+        w.StartServer();
+        w.Start();
+        w.Run(isAutoLoad: true);
+        Assert.True(w.UntilEnded());
+
+        // The next version changes the big file; it trickles in and the process dies halfway.
+        var next = new string('n', 300_000);
+        w.Publish(UpdateWorld.Files(V1.Append(("other/big.bin", next)).ToArray()), "1.0.2");
+        w.Server!.BytesPerSecond = 300_000;
+        w.Restart();
+        w.Run(isAutoLoad: true);
+        Assert.True(w.Until(() => AppUpdate.ins?.uploader?.currLoadItem.Any(i => i.name == "other/big.bin" && i.bytesDownloaded > 0) == true));
+        w.Host!.Dispose();
+        w.Host = null;
+        // Under its name lies the whole earlier file, never a cut one.
+        Assert.Equal(old, File.ReadAllText(w.PersistentFile("other/big.bin")));
+
+        w.Server.BytesPerSecond = 0;
+        w.Restart();
+        w.Run(isAutoLoad: true);
+        Assert.True(w.UntilEnded());
+        Assert.Equal(1, w.GameStarts);
+        Assert.Equal(next, File.ReadAllText(w.PersistentFile("other/big.bin")));
+        Assert.Empty(Directory.GetFiles(w.Persistent, "*" + UpdateFileItem.PartSuffix, SearchOption.AllDirectories));
+    }
 }
