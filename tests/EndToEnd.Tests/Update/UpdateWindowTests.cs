@@ -11,9 +11,11 @@ namespace EndToEnd.Tests.Update;
 public class UpdateWindowTests
 {
     [Fact]
-    public void The_client_window_downloads_a_newer_version_and_shows_the_full_bar()
+    public void The_client_window_downloads_a_newer_version_then_the_game_starts_and_the_screen_closes()
     {
         Log.EchoToConsole = false;
+        var lines = new List<string>();
+        void OnLog(string text, string _, LogLevel level) { lock (lines) lines.Add(text); }
         using var dir = new TempDir("update-window");
         var shipped = dir.Sub("shipped");
         var published = dir.Sub("server");
@@ -31,20 +33,27 @@ public class UpdateWindowTests
         var options = ClientOptions.Parse(new[]
         {
             "--update", "--debug", "--content-server", server.BaseUrl, "--accept-download",
-            "--streaming", shipped, "--persistent", persistent, "--frames", "240", "--fixed-step",
+            "--streaming", shipped, "--persistent", persistent, "--frames", "600", "--fixed-step",
             "--size", "640x360", "--screenshot", shot,
         });
-        Assert.Equal(0, Client.Program.Run(options));
+        Log.MessageReceived += OnLog;
+        try { Assert.Equal(0, Client.Program.Run(options)); }
+        finally { Log.MessageReceived -= OnLog; }
 
         var saved = File.ReadAllText(Path.Combine(persistent, "updated.txt"));
         Assert.StartsWith("1.0.1.1.1\r\n", saved);
         Assert.Contains("other/patch.bin\t", saved);
+        // The game started after the update, and its first screen closed the update screen:
+        // the bar, which spanned the width at this height, is gone from both ends (just inside it,
+        // outside the login card that now stands there).
+        lock (lines) Assert.Contains(lines, l => l == "Logic: started");
         var png = PngImage.Load(shot);
-        // The bar is full: its orange fill reaches both ends.
-        foreach (var x in new[] { 80, 320, 560 })
+        int barPixels = 0;
+        foreach (var x in new[] { 70, 570 })
         {
             var p = png[x, 321];
-            Assert.True(p.R > 200 && p.G > 130 && p.G < 200 && p.B < 110, $"bar pixel at {x}: {p}");
+            if (p.R > 200 && p.G > 130 && p.G < 200 && p.B < 110) barPixels++;
         }
+        Assert.Equal(0, barPixels);
     }
 }
