@@ -40,7 +40,8 @@ public static class JoystickView
         button.AddChild(thumb);
         view.AddChild(button);
 
-        root.AddChild(view);
+        // Below every window: panels and their modal backdrop cover the joystick.
+        root.AddChildAt(view, 0);
         return view;
     }
 }
