@@ -47,7 +47,8 @@ public sealed class ClientOptions
           --update             run the hot update before the game
           --content-server URL use this content server instead of the configured one
           --accept-download    answer the download size prompt with OK (unattended runs)
-          --auto-login         press the login panel's button at once (unattended runs)
+          --auto-login         press the login panel's button at once (unattended runs;
+                               always on with --headless, where nobody can press it)
           --help               show this text
         The logic's game-server login password is read from the environment variable
         RPG_LOGIN_PASSWORD, never from the command line.

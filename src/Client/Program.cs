@@ -63,6 +63,8 @@ public static class Program
         };
         if (options.Headless)
         {
+            // Without a window nobody can press the login button: a headless client logs in by itself.
+            LaunchArgs.Set("autoLogin", "1");
             using var host = HeadlessHost.Start(hostOptions);
             Boot(host, options);
             var pacer = System.Diagnostics.Stopwatch.StartNew();
