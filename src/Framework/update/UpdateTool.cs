@@ -26,4 +26,36 @@ public static class UpdateTool
         if (saved != null && saved.files.TryGetValue(file, out var item) && item.isLoaded) return true;
         return stream != null && stream.files.ContainsKey(file);
     }
+
+    /// <summary>
+    /// The version of the content in use, as "major.minor.cdn": the hot update's saved list when
+    /// downloaded copies are used and one exists, else the shipped version file; "" when neither reads.
+    /// </summary>
+    public static string ContentVersion()
+    {
+        if (isUseUpdateFile)
+        {
+            var held = saved?.version;
+            if (held == null)
+            {
+                var path = UpdateFilePath.UpdatedFileListPath(false);
+                if (File.Exists(path)) held = new UpdateVersion(FirstLine(path));
+            }
+            if (held != null && held.apk_version > 0) return held.VerToString();
+        }
+        var shipped = Path.Combine(Engine.Application.StreamingAssetsPath, UpdateFilePath.VERSION_PATH);
+        if (!File.Exists(shipped)) return "";
+        var v = new UpdateVersion(FirstLine(shipped));
+        return v.apk_version > 0 ? v.VerToString() : "";
+    }
+
+    private static string? FirstLine(string path)
+    {
+        try
+        {
+            using var r = new StreamReader(path);
+            return r.ReadLine();
+        }
+        catch (IOException) { return null; }
+    }
 }

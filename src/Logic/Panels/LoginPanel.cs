@@ -26,6 +26,8 @@ public sealed class LoginPanel : ScriptPanel
         if (input != null && input.Text.Length == 0) input.Text = client?.User ?? "";
         FTool.GetGTextField(card, "server", client == null ? "" : "本地服 · " + client.Settings.Server + ":" + client.Settings.Port);
         ShowState(client?.StateText ?? "正在读取配置…");
+        var version = UpdateTool.ContentVersion();
+        FTool.GetGTextField(view, "version", version.Length > 0 ? "版本 " + version : "");
         AutoLogin();
     }
 
