@@ -102,7 +102,7 @@ public sealed class ILMain : Component
             try { saved.SetContent(File.ReadAllText(listPath)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "the saved file list cannot be read: " + e.Message; }
         }
-        if (!saved.files.TryGetValue(DllPath, out var item)) return "not in the saved file list";
+        if (!saved.files.values.TryGetValue(DllPath, out var item)) return "not in the saved file list";
         if (!item.isLoaded) return "its download is not complete";
         var md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
         if (!string.Equals(md5, item.md5, StringComparison.OrdinalIgnoreCase)) return "its bytes do not match the saved checksum";

@@ -173,7 +173,7 @@ public sealed partial class AppUpdate
         try
         {
             if (saved != null)
-                foreach (var item in saved.files.Values) item.DeleteFile();
+                foreach (var name in saved.files.keys) saved.files.Get(name).DeleteFile();
             AtomicFile.WriteAllText(UpdateFilePath.UpdatedFileListPath(false), version);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -30,17 +30,19 @@ public sealed class UpdateDownLoad
         this.tool = tool;
         this.threadSize = Math.Max(1, threadSize);
         serverVersion = server.version;
-        foreach (var item in server.files.Values)
+        foreach (var name in server.files.keys)
         {
-            if (client != null && client.files.TryGetValue(item.name, out var shipped) && shipped.md5 == item.md5) continue;
-            if (saved != null && saved.files.TryGetValue(item.name, out var had) && had.md5 == item.md5) item.isLoaded = had.isLoaded;
+            var item = server.files.Get(name);
+            if (client != null && client.files.values.TryGetValue(item.name, out var shipped) && shipped.md5 == item.md5) continue;
+            if (saved != null && saved.files.values.TryGetValue(item.name, out var had) && had.md5 == item.md5) item.isLoaded = had.isLoaded;
             updates.Add(item);
         }
         if (saved != null)
         {
             var inUpdates = new HashSet<string>(updates.Select(u => u.name), StringComparer.Ordinal);
-            foreach (var item in saved.files.Values)
+            foreach (var name in saved.files.keys)
             {
+                var item = saved.files.Get(name);
                 if (isDelOld) { if (!server.files.ContainsKey(item.name)) deletes.Add(item); }
                 else if (!inUpdates.Contains(item.name)) oldsave.Add(item);
             }

@@ -16,7 +16,7 @@ public sealed class UpdateFileList
     public UpdateVersion version = new();
 
     /// <summary>Entries by name, in the order of the text.</summary>
-    public readonly MyOrderedFiles files = new();
+    public readonly MyDict<string, UpdateFileItem> files = new();
 
     public string? error;
     public string path;
@@ -93,7 +93,7 @@ public sealed class UpdateFileList
 
     public bool isUpdateComplete()
     {
-        foreach (var item in files.Values) if (!item.isLoaded) return false;
+        foreach (var name in files.keys) if (!files.Get(name).isLoaded) return false;
         return true;
     }
 
@@ -132,34 +132,5 @@ public sealed class UpdateFileList
         foreach (var seg in name.Split('/', '\\'))
             if (seg.Trim() == "..") return false;
         return !Path.IsPathRooted(name);
-    }
-
-    /// <summary>Insertion-ordered name → item map.</summary>
-    public sealed class MyOrderedFiles : IEnumerable<KeyValuePair<string, UpdateFileItem>>
-    {
-        private readonly Dictionary<string, UpdateFileItem> map = new(StringComparer.Ordinal);
-        private readonly List<string> keys = new();
-
-        public int Count => keys.Count;
-        public IEnumerable<string> Keys => keys;
-        public IEnumerable<UpdateFileItem> Values => keys.Select(k => map[k]);
-        public UpdateFileItem this[string name] => map[name];
-        public bool ContainsKey(string name) => map.ContainsKey(name);
-        public bool TryGetValue(string name, out UpdateFileItem item) => map.TryGetValue(name, out item!);
-
-        public void Add(string name, UpdateFileItem item)
-        {
-            map.Add(name, item);
-            keys.Add(name);
-        }
-
-        public bool Remove(string name) => map.Remove(name) && keys.Remove(name);
-
-        public IEnumerator<KeyValuePair<string, UpdateFileItem>> GetEnumerator()
-        {
-            foreach (var k in keys) yield return new(k, map[k]);
-        }
-
-        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

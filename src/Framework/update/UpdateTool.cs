@@ -23,7 +23,7 @@ public static class UpdateTool
     public static bool CheckHasFile(string file)
     {
         if (File.Exists(UpdateFilePath.PersistentDataPath(false) + file)) return true;
-        if (saved != null && saved.files.TryGetValue(file, out var item) && item.isLoaded) return true;
+        if (saved != null && saved.files.values.TryGetValue(file, out var item) && item.isLoaded) return true;
         return stream != null && stream.files.ContainsKey(file);
     }
 

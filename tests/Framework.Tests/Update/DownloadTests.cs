@@ -64,7 +64,7 @@ public class DownloadTests
         var r = DelayTool.ins!.StartCoroutine(list.Load());
         Assert.True(h.Until(() => r.IsDone));
         Assert.Equal(UpdateFileList.STATE.loaded, list.state);
-        Assert.Single(list.files.Keys);
+        Assert.Single(list.files.keys);
 
         string? err = null;
         var broken = new UpdateFileList($"http://127.0.0.1:{TestHttpServer.FreePort()}/files.txt");
@@ -83,9 +83,10 @@ public class DownloadTests
         var list = new UpdateFileList("");
         list.ParseFileDic(File.ReadAllText(Path.Combine(dir.Path, "files.txt")));
         Assert.Equal("1.0.0", list.version.VerToString());
-        Assert.Contains("Android/Android", list.files.Keys);
-        foreach (var item in list.files.Values)
+        Assert.Contains("Android/Android", list.files.keys);
+        foreach (var name in list.files.keys)
         {
+            var item = list.files.Get(name);
             var bytes = File.ReadAllBytes(Path.Combine(dir.Path, item.name));
             Assert.Equal((Md5(bytes), bytes.Length), (item.md5, item.size));
         }

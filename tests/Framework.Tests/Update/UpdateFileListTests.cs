@@ -27,11 +27,11 @@ public class UpdateFileListTests
         list.SetContent("1.0.3\r\n  b.data\tMD5B\t12\t1 \r\na.data\tMD5A\tx\tTrue\nc.data\tMD5C\t7\n\nshort\tline\nb.data\tOTHER\t1\t0");
         Assert.Equal(UpdateFileList.STATE.loaded, list.state);
         Assert.Equal("1.0.3", list.version.VerToString());
-        Assert.Equal(new[] { "b.data", "a.data", "c.data" }, list.files.Keys);
-        var b = list.files["b.data"];
+        Assert.Equal(new[] { "b.data", "a.data", "c.data" }, list.files.keys);
+        var b = list.files.Get("b.data");
         Assert.Equal(("MD5B", 12, true), (b.md5, b.size, b.isLoaded));
-        Assert.Equal((0, false), (list.files["a.data"].size, list.files["a.data"].isLoaded));
-        Assert.False(list.files["c.data"].isLoaded);
+        Assert.Equal((0, false), (list.files.Get("a.data").size, list.files.Get("a.data").isLoaded));
+        Assert.False(list.files.Get("c.data").isLoaded);
         Assert.Same(list.version, b.version);
         Assert.False(list.isUpdateComplete());
         Assert.True(new UpdateFileList("").isUpdateComplete());
@@ -61,7 +61,7 @@ public class UpdateFileListTests
     {
         var list = new UpdateFileList("");
         list.SetContent($"1.0.0\n{name}\tmd5\t1\nok/fine.data\tmd5\t1");
-        Assert.Equal(new[] { "ok/fine.data" }, list.files.Keys);
+        Assert.Equal(new[] { "ok/fine.data" }, list.files.keys);
     }
 
     [Fact]
