@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 public sealed class HeadlessHost : Host
 {
-    private HeadlessHost(HostOptions options) : base(options, new HeadlessBackend(options.ScreenWidth, options.ScreenHeight, TextMeasure.Measure)) { }
+    private HeadlessHost(HostOptions options) : base(options, new HeadlessBackend(options.ScreenWidth, options.ScreenHeight)) { }
 
     public static HeadlessHost Start(HostOptions? options = null) => new(options ?? new HostOptions());
 

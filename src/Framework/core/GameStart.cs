@@ -135,8 +135,5 @@ public sealed class GameStart : Component
         volume.Profile = (PostProcessProfile?)profile;
     }
 
-    /// <summary>The development content server's default: loopback, plain http, port 8080.</summary>
-    public const string LocalContentServer = ClientSettings.DefaultLocalContentServer;
-
     private static void DispatchUpdateSecond() => EventMgr.ins.Dispatch(UPDATE_SECOND);
 }

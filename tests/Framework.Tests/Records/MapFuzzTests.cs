@@ -30,7 +30,7 @@ public class MapFuzzTests
     [Fact]
     public void Every_cut_of_a_map_body_reads_or_fails_with_a_read_error()
     {
-        var bytes = MapRecordsTests.SampleMap().Marshal(null).GetBuf();
+        var bytes = SampleMaps.Map().Marshal(null).GetBuf();
         for (var n = 0; n < bytes.Length; n++) ReadOrReject(bytes[..n]);
     }
 
@@ -38,7 +38,7 @@ public class MapFuzzTests
     public void Mutated_map_bodies_read_or_fail_with_a_read_error()
     {
         var rnd = new Random(12345);
-        var original = MapRecordsTests.SampleMap(7).Marshal(null).GetBuf();
+        var original = SampleMaps.Map(7).Marshal(null).GetBuf();
         for (var round = 0; round < 3000; round++)
         {
             var bytes = (byte[])original.Clone();

@@ -6,32 +6,6 @@ namespace Framework.Tests.Records;
 
 public class MapRecordsTests
 {
-    /// <summary>A map of the size the editor writes: about 400 walk values, 50 monsters, 5 gates, 30 decorations.</summary>
-    public static MapData SampleMap(int seed = 1)
-    {
-        var rnd = new Random(seed);
-        var m = new MapData { Width = 200, Height = 150, Size = 1000, Birth = 1234, Offset = new MapPos { X = -100000, Y = 75000 } };
-        var cell = 0;
-        for (var i = 0; i < 200; i++)
-        {
-            cell += rnd.Next(1, 60);
-            m.Walk.Add(cell);
-            cell += rnd.Next(0, 80);
-            m.Walk.Add(cell);
-        }
-        for (var i = 0; i < 50; i++)
-            m.Monster.Add(new MapMonster { MonsterId = 1000 + i, Pos = rnd.Next(30000), Radius = 5, Count = 1, RefreshTime = 5, Wave = i % 3, Angle = i % 2 == 0 ? 90 : 0 });
-        for (var i = 0; i < 5; i++) m.Gate.Add(new MapGate { Pos = rnd.Next(30000), GateId = i + 1 });
-        for (var i = 0; i < 30; i++) m.Decorate.Add(new MapDecorate { Pos = rnd.Next(30000), DecorateId = 200 + i, Scale = 100, Collide = i % 2 });
-        foreach (var area in new[] { m.Safe, m.Treasure, m.Refuge, m.Battle })
-        {
-            var n = rnd.Next(100, 201);
-            var start = rnd.Next(20000);
-            for (var i = 0; i < n; i++) area.Add(start + i);
-        }
-        return m;
-    }
-
     [Fact]
     public void A_default_map_is_zero_bytes_and_zero_bytes_a_default_map()
     {
@@ -44,7 +18,7 @@ public class MapRecordsTests
     [Fact]
     public void A_map_round_trips_through_its_family()
     {
-        var m = SampleMap();
+        var m = SampleMaps.Map();
         var bytes = m.Marshal(null).GetBuf();
         var back = (MapData)ProtoInit.Unmarshal(MapData._proto_id, bytes)!;
         Assert.Equal(m.ToString(), back.ToString());
@@ -110,7 +84,7 @@ public class MapRecordsTests
     [Fact]
     public void Marshalling_into_a_reused_VarData_gives_the_same_bytes()
     {
-        var m = SampleMap();
+        var m = SampleMaps.Map();
         var first = m.Marshal(null).GetBuf();
         var d = VarData.Create();
         for (var i = 0; i < 3; i++)
