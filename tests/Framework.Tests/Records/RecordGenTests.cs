@@ -17,6 +17,7 @@ public class RecordGenTests
     [InlineData("tests/Framework.Tests/Records/Sample/sample.records", "tests/Framework.Tests/Records/Sample")]
     [InlineData("src/Protocol/game.records", "src/Protocol/game")]
     [InlineData("bench/Encoding/Records/small.records", "bench/Encoding/Records")]
+    [InlineData("src/Content/Sources/config/config.records", "src/Logic/Config")]
     public void Checked_in_families_are_what_their_schema_generates(string schema, string outDir)
     {
         var root = RepoRoot();
