@@ -43,7 +43,7 @@ public sealed class NetVarStream
 
     // ---- reading (one reader thread) ----
 
-    /// <summary>The next byte; fails with "Net Disconn" when the peer has closed the connection.</summary>
+    /// <summary>The next byte; fails with <see cref="NetClosedException"/> when the peer has closed the connection.</summary>
     public byte ReadByte()
     {
         if (recvPos == recvLen) Fill();
@@ -60,35 +60,41 @@ public sealed class NetVarStream
             v |= (ulong)(b & 0x7F) << s;
             if (b < 0x80) return v;
         }
-        throw new IOException("Net bad varint: more than " + MaxVarintBytes + " bytes");
+        throw new NetFrameException("Net bad varint: more than " + MaxVarintBytes + " bytes");
     }
 
-    /// <summary>Exactly <paramref name="count"/> bytes; an empty count gives the shared empty array.</summary>
+    /// <summary>
+    /// Exactly <paramref name="count"/> bytes; an empty count gives the shared empty array. The
+    /// array grows as the bytes arrive (doubling from the receive buffer's size), so a header that
+    /// announces a large body and then sends nothing costs no more than what did arrive.
+    /// </summary>
     public byte[] ReadBytes(int count)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         if (count == 0) return EmptyBytes;
-        var data = new byte[count];
-        var have = Math.Min(count, recvLen - recvPos);
-        Buffer.BlockCopy(recvBuf, recvPos, data, 0, have);
-        recvPos += have;
+        var data = new byte[Math.Min(count, Math.Max(recvBuf.Length, recvLen - recvPos))];
+        var have = 0;
         while (have < count)
         {
-            var left = count - have;
-            if (left >= recvBuf.Length)
+            if (have == data.Length) Array.Resize(ref data, (int)Math.Min(count, 2L * data.Length));
+            var room = data.Length - have;
+            if (recvPos < recvLen)
+            {
+                var n = Math.Min(room, recvLen - recvPos);
+                Buffer.BlockCopy(recvBuf, recvPos, data, have, n);
+                recvPos += n;
+                have += n;
+            }
+            else if (count - have >= recvBuf.Length)
             {
                 // A large body goes straight into its own array rather than through the buffer.
-                var n = socket.Receive(data, have, left, SocketFlags.None);
-                if (n <= 0) throw new IOException("Net Disconn");
+                var n = socket.Receive(data, have, room, SocketFlags.None);
+                if (n <= 0) throw new NetClosedException();
                 have += n;
             }
             else
             {
                 Fill();
-                var n = Math.Min(left, recvLen);
-                Buffer.BlockCopy(recvBuf, 0, data, have, n);
-                recvPos = n;
-                have += n;
             }
         }
         return data;
@@ -103,7 +109,7 @@ public sealed class NetVarStream
         id = (uint)ReadUInt64();
         var len = ReadUInt64();
         if (len > (ulong)Math.Max(0, MaxFrameLength))
-            throw new IOException("Net frame too long: id " + id + " length " + len + " > limit " + MaxFrameLength);
+            throw new NetFrameException("Net frame too long: id " + id + " length " + len + " > limit " + MaxFrameLength);
         body = ReadBytes((int)len);
     }
 
@@ -112,7 +118,7 @@ public sealed class NetVarStream
         recvPos = 0;
         recvLen = 0;
         var n = socket.Receive(recvBuf, 0, recvBuf.Length, SocketFlags.None);
-        if (n <= 0) throw new IOException("Net Disconn");
+        if (n <= 0) throw new NetClosedException();
         recvLen = n;
     }
 
@@ -151,7 +157,7 @@ public sealed class NetVarStream
         while (bytes.Length > 0)
         {
             var n = socket.Send(bytes, SocketFlags.None);
-            if (n <= 0) throw new IOException("Net Disconn");
+            if (n <= 0) throw new NetClosedException();
             bytes = bytes[n..];
         }
     }
