@@ -89,7 +89,7 @@ public sealed class NetVarStream
             {
                 // A large body goes straight into its own array rather than through the buffer.
                 var n = socket.Receive(data, have, room, SocketFlags.None);
-                if (n <= 0) throw new NetClosedException();
+                Received(n);
                 have += n;
             }
             else
@@ -107,18 +107,95 @@ public sealed class NetVarStream
     public void ReadFrame(out uint id, out byte[] body)
     {
         id = (uint)ReadUInt64();
-        var len = ReadUInt64();
+        body = ReadBytes(CheckLength(id, ReadUInt64()));
+    }
+
+    private int CheckLength(uint id, ulong len)
+    {
         if (len > (ulong)Math.Max(0, MaxFrameLength))
             throw new NetFrameException("Net frame too long: id " + id + " length " + len + " > limit " + MaxFrameLength);
-        body = ReadBytes((int)len);
+        return (int)len;
     }
+
+    /// <summary>When the last bytes arrived, as <see cref="Environment.TickCount64"/> (ms); the creation time before any.</summary>
+    public long LastReceived => Volatile.Read(ref lastReceived);
+
+    private long lastReceived = Environment.TickCount64;
 
     private void Fill()
     {
         recvPos = 0;
         recvLen = 0;
         var n = socket.Receive(recvBuf, 0, recvBuf.Length, SocketFlags.None);
+        Received(n);
+        recvLen = n;
+    }
+
+    private void Received(int n)
+    {
         if (n <= 0) throw new NetClosedException();
+        Volatile.Write(ref lastReceived, Environment.TickCount64);
+    }
+
+    // ---- asynchronous reading (one reader at a time; a server holds many connections without a thread each) ----
+
+    /// <summary>One frame, as <see cref="ReadFrame"/>, without holding a thread while the bytes are awaited.</summary>
+    public async ValueTask<(uint Id, byte[] Body)> ReadFrameAsync(CancellationToken cancel = default)
+    {
+        var id = (uint)await ReadUInt64Async(cancel).ConfigureAwait(false);
+        var len = CheckLength(id, await ReadUInt64Async(cancel).ConfigureAwait(false));
+        return (id, await ReadBytesAsync(len, cancel).ConfigureAwait(false));
+    }
+
+    private async ValueTask<ulong> ReadUInt64Async(CancellationToken cancel)
+    {
+        ulong v = 0;
+        for (int i = 0, s = 0; i < MaxVarintBytes; i++, s += 7)
+        {
+            if (recvPos == recvLen) await FillAsync(cancel).ConfigureAwait(false);
+            var b = recvBuf[recvPos++];
+            v |= (ulong)(b & 0x7F) << s;
+            if (b < 0x80) return v;
+        }
+        throw new NetFrameException("Net bad varint: more than " + MaxVarintBytes + " bytes");
+    }
+
+    private async ValueTask<byte[]> ReadBytesAsync(int count, CancellationToken cancel)
+    {
+        if (count == 0) return EmptyBytes;
+        var data = new byte[Math.Min(count, Math.Max(recvBuf.Length, recvLen - recvPos))];
+        var have = 0;
+        while (have < count)
+        {
+            if (have == data.Length) Array.Resize(ref data, (int)Math.Min(count, 2L * data.Length));
+            var room = data.Length - have;
+            if (recvPos < recvLen)
+            {
+                var n = Math.Min(room, recvLen - recvPos);
+                Buffer.BlockCopy(recvBuf, recvPos, data, have, n);
+                recvPos += n;
+                have += n;
+            }
+            else if (count - have >= recvBuf.Length)
+            {
+                var n = await socket.ReceiveAsync(data.AsMemory(have, room), SocketFlags.None, cancel).ConfigureAwait(false);
+                Received(n);
+                have += n;
+            }
+            else
+            {
+                await FillAsync(cancel).ConfigureAwait(false);
+            }
+        }
+        return data;
+    }
+
+    private async ValueTask FillAsync(CancellationToken cancel)
+    {
+        recvPos = 0;
+        recvLen = 0;
+        var n = await socket.ReceiveAsync(recvBuf.AsMemory(), SocketFlags.None, cancel).ConfigureAwait(false);
+        Received(n);
         recvLen = n;
     }
 
