@@ -11,15 +11,16 @@ namespace Framework.Tests.Net;
 public class DevServerTests
 {
     /// <summary>A plain client on a raw socket that reads frames with the framework's frame stream.</summary>
-    private sealed class Client : IDisposable
+    internal sealed class Client : IDisposable
     {
         public readonly Socket Socket;
         public readonly NetVarStream Stream;
         public readonly Welcome Welcome;
 
-        public Client(int port)
+        public Client(int port, int receiveBuffer = 0)
         {
             Socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 5000 };
+            if (receiveBuffer > 0) Socket.ReceiveBufferSize = receiveBuffer;
             Socket.Connect(IPAddress.Loopback, port);
             Stream = new NetVarStream(Socket);
             Welcome = Read<Welcome>();
@@ -53,11 +54,12 @@ public class DevServerTests
         public void Dispose() => Socket.Dispose();
     }
 
-    private static GameServer Start(Action<GameServerOptions>? configure = null)
+    internal static GameServer Start(Action<GameServerOptions>? configure = null)
     {
         var o = new GameServerOptions();
         o.Users.Add("alice", "wonder land");
         o.Users.Add("bob", "builder");
+        o.Users.Add("carol", "singer");
         configure?.Invoke(o);
         return new GameServer(o).Start();
     }
@@ -144,13 +146,27 @@ public class DevServerTests
     }
 
     [Fact]
+    public void A_command_line_gives_one_options_record()
+    {
+        var both = DevServer.Program.Parse(["--game-port", "7", "--idle-timeout", "5", "--max-send-queue", "1000", "--content", "/srv", "--http-port", "8"]);
+        Assert.False(both.Help);
+        Assert.Equal((7, 5000, 1000L), (both.Game!.Port, both.Game.IdleTimeout, both.Game.MaxSendQueueBytes));
+        Assert.Equal(("/srv", 8), (both.Content!.Root, both.Content.Port));
+        // Nothing of the first parse is left over in the second.
+        var contentOnly = DevServer.Program.Parse(["--content", "/srv", "--http-port", "8"]);
+        Assert.Null(contentOnly.Game);
+        Assert.Null(DevServer.Program.Parse(["--game-port", "7"]).Content);
+        Assert.Equal(new DevServerOptions(null, null, true), DevServer.Program.Parse(["--game-port", "bad", "--help"]));
+    }
+
+    [Fact]
     public void The_users_file_is_read_and_a_bad_line_is_named_without_its_content()
     {
         var file = Path.GetTempFileName();
         try
         {
             File.WriteAllText(file, "# accounts\nalice:wonder land\n\nbob : builder\n");
-            var o = DevServer.Program.Parse(["--game-port", "0", "--users", file, "--bind", "::1"]);
+            var o = DevServer.Program.Parse(["--game-port", "0", "--users", file, "--bind", "::1"]).Game!;
             Assert.Equal(2, o.Users.Count);
             Assert.True(o.Users.TryGetPassword("bob", out var pw) && pw == " builder");
             Assert.Equal(IPAddress.IPv6Loopback, o.Bind);
@@ -163,6 +179,19 @@ public class DevServerTests
         {
             File.Delete(file);
         }
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_zero()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DevServer.dll"));
+        psi.ArgumentList.Add("--help");
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(20_000));
+        Assert.Equal(0, p.ExitCode);
+        Assert.StartsWith("usage: DevServer", output.Result);
     }
 
     [Fact]
