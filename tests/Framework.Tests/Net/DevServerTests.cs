@@ -123,6 +123,26 @@ public class DevServerTests
     }
 
     [Fact]
+    public void A_large_frame_that_arrives_in_pieces_is_read_whole()
+    {
+        using var server = Start();
+        using var a = new Client(server.Port);
+        Assert.Equal(0, a.Login("alice", "wonder land").Code);
+        var text = string.Concat(Enumerable.Range(0, 20_000).Select(i => (char)('a' + i % 26)));
+        var frame = NetVarStream.EncodeFrame((uint)ProtoId.ChatReq, new ChatReq { Text = text }.Marshal(null).GetBuf());
+        // Header split inside its varints, then the body in uneven pieces.
+        int[] cuts = [1, 2, 3, 700, 5000, 9000, frame.Length];
+        var from = 0;
+        foreach (var to in cuts)
+        {
+            a.Socket.Send(frame[from..to]);
+            from = to;
+            Thread.Sleep(5);
+        }
+        Assert.Equal(text, a.Read<ChatBroadcast>().Text);
+    }
+
+    [Fact]
     public void Stop_closes_every_client()
     {
         var server = Start();
