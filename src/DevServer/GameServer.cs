@@ -54,7 +54,8 @@ public sealed class GameServer : IDisposable
         try
         {
             s.Bind(new IPEndPoint(options.Bind, options.Port));
-            s.Listen(64);
+            // Room for a crowd connecting at once; the accept loop takes them as fast as they come.
+            s.Listen(512);
         }
         catch
         {
