@@ -65,14 +65,24 @@ public class HostileServerTests
         using var n = new NetTest();
         var peer = n.StartPeer();
         var closed = 0;
-        n.Net.SetClosedFunc(() => closed++);
+        bool? reconnected = null;
+        // The usual reconnect from the closed callback, as the logic does it.
+        n.Net.SetClosedFunc(() =>
+        {
+            closed++;
+            n.Net.Connect("127.0.0.1", peer.Port, ok => reconnected = ok, 3000);
+        });
         n.Net.ReadIdleTimeout = 300;
         Assert.True(n.Connect("127.0.0.1", peer.Port));
         peer.Accept();
         peer.Send(0x01, 0x64, 1, 2, 3); // announces 100 bytes, sends three, then nothing
         Assert.True(n.StepUntil(() => closed > 0, 5), "a stalled server was never given up");
         Assert.Contains(n.Errors(), e => e == "Net read idle: nothing received for 300 ms; closing the connection");
-        Assert.False(n.Net.IsConnect());
+        Assert.True(n.StepUntil(() => reconnected != null));
+        Assert.True(reconnected);
+        peer.Accept();
+        Assert.True(n.Net.IsConnect());
+        Assert.Equal(1, closed);
     }
 
     [Fact]
