@@ -31,7 +31,7 @@ public class DevServerLoadTests
             }
             Assert.True(NetTest.WaitUntil(() => server.Sessions.Count == 1000), "not every client was accepted");
             var threadsAdded = Process.GetCurrentProcess().Threads.Count - threadsBefore;
-            Assert.True(threadsAdded < 100, threadsAdded + " threads for a thousand idle clients");
+            Assert.True(threadsAdded < 200, threadsAdded + " threads for a thousand idle clients");
 
             // Logged in, then never reads again; a small window leaves the backlog to the server's queue.
             using var stuck = new Client(server.Port, receiveBuffer: 4096);

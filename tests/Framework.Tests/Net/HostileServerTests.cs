@@ -46,7 +46,7 @@ public class HostileServerTests
         var writer = Task.Run(() => { try { peer.Send(sent); } catch (SocketException) { } });
 
         // No frame is stepped while the flood arrives, so nothing is dispatched and the queue fills.
-        Assert.True(NetTest.WaitUntil(() => n.Errors().Any(e => e.StartsWith("Net receive queue full"))), "the queue limit was never hit");
+        Assert.True(NetTest.WaitUntil(() => n.Errors().Any(e => e.StartsWith("Net receive queue full")), 20), "the queue limit was never hit");
         Assert.True(n.Net.socket.QueuedCount <= 200);
         Assert.True(n.Net.socket.QueuedBytes <= 3 * 1024 * 1024);
         Assert.True(n.StepUntil(() => closed > 0));
