@@ -10,7 +10,7 @@ namespace Framework.Tests.Net;
 public class DevServerLoadTests
 {
     [Fact]
-    public void A_thousand_idle_clients_hold_no_threads_and_one_that_never_reads_is_dropped_while_two_others_chat()
+    public async Task A_thousand_idle_clients_hold_no_threads_and_one_that_never_reads_is_dropped_while_two_others_chat()
     {
         var log = new ConcurrentQueue<string>();
         using var server = Start(o =>
@@ -56,9 +56,10 @@ public class DevServerLoadTests
             var clock = Stopwatch.StartNew();
             var hearA = Task.Run(() => Hear(a));
             var hearB = Task.Run(() => Hear(b));
-            Task.WaitAll(Task.Run(() => Chat(a, "a")), Task.Run(() => Chat(b, "b")));
-            Assert.True(Task.WaitAll([hearA, hearB], TimeSpan.FromSeconds(30)), "the chat stalled");
-            foreach (var heard in new[] { hearA.Result, hearB.Result })
+            await Task.WhenAll(Task.Run(() => Chat(a, "a")), Task.Run(() => Chat(b, "b")));
+            // Each read gives up after 5 s, so a stalled chat fails here rather than hangs.
+            var everyone = await Task.WhenAll(hearA, hearB).WaitAsync(TimeSpan.FromSeconds(30));
+            foreach (var heard in everyone)
             {
                 // Everything arrives, each speaker's lines in the order said.
                 foreach (var who in new[] { "a", "b" })

@@ -202,20 +202,21 @@ public class DevServerTests
     }
 
     [Fact]
-    public void Help_prints_the_usage_and_exits_zero()
+    public async Task Help_prints_the_usage_and_exits_zero()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DevServer.dll"));
         psi.ArgumentList.Add("--help");
         using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(20_000));
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var output = await p.StandardOutput.ReadToEndAsync(limit.Token);
+        await p.WaitForExitAsync(limit.Token);
         Assert.Equal(0, p.ExitCode);
-        Assert.StartsWith("usage: DevServer", output.Result);
+        Assert.StartsWith("usage: DevServer", output);
     }
 
     [Fact]
-    public void The_command_line_server_prints_its_port_and_serves_a_client()
+    public async Task The_command_line_server_prints_its_port_and_serves_a_client()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "DevServer.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -231,8 +232,7 @@ public class DevServerTests
                     if (line.StartsWith("game-port ")) return int.Parse(line[10..]);
                 return 0;
             });
-            Assert.True(read.Wait(TimeSpan.FromSeconds(20)), "the server printed no port");
-            port = read.Result;
+            port = await read.WaitAsync(TimeSpan.FromSeconds(20));
             Assert.True(port > 0);
             using var c = new Client(port);
             Assert.Equal(0, c.Login("alice", "wonder land").Code);

@@ -56,7 +56,7 @@ public class HostileServerTests
         var line = n.Errors().Single(e => e.StartsWith("Net receive queue full"));
         Assert.Contains(flood == Flood.Messages ? ": 200 messages, 600 bytes waiting" : ": 3 messages, 3145728 bytes waiting", line);
         Assert.EndsWith("closing the connection", line);
-        writer.Wait(5000);
+        Assert.True(SpinWait.SpinUntil(() => writer.IsCompleted, 5000));
     }
 
     [Fact]
