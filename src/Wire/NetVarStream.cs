@@ -72,11 +72,11 @@ public sealed class NetVarStream
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         if (count == 0) return EmptyBytes;
-        var data = new byte[Math.Min(count, Math.Max(recvBuf.Length, recvLen - recvPos))];
+        var data = new byte[FirstSize(count)];
         var have = 0;
         while (have < count)
         {
-            if (have == data.Length) Array.Resize(ref data, (int)Math.Min(count, 2L * data.Length));
+            if (have == data.Length) Array.Resize(ref data, NextSize(count, have));
             var room = data.Length - have;
             if (recvPos < recvLen)
             {
@@ -98,6 +98,24 @@ public sealed class NetVarStream
             }
         }
         return data;
+    }
+
+    // The body array starts with what has arrived (buffered here or waiting in the socket) and
+    // grows by at least doubling, never past the announced count: a body that is all there costs one
+    // allocation, one that never comes costs no more than what did.
+    private int FirstSize(int count)
+    {
+        var buffered = recvLen - recvPos;
+        if (count <= Math.Max(recvBuf.Length, buffered)) return count;
+        return (int)Math.Min(count, Math.Max(recvBuf.Length, (long)buffered + Waiting()));
+    }
+
+    private int NextSize(int count, int have) => (int)Math.Min(count, Math.Max(2L * have, (long)have + Waiting()));
+
+    private int Waiting()
+    {
+        try { return socket.Available; }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { return 0; }
     }
 
     /// <summary>
@@ -163,11 +181,11 @@ public sealed class NetVarStream
     private async ValueTask<byte[]> ReadBytesAsync(int count, CancellationToken cancel)
     {
         if (count == 0) return EmptyBytes;
-        var data = new byte[Math.Min(count, Math.Max(recvBuf.Length, recvLen - recvPos))];
+        var data = new byte[FirstSize(count)];
         var have = 0;
         while (have < count)
         {
-            if (have == data.Length) Array.Resize(ref data, (int)Math.Min(count, 2L * data.Length));
+            if (have == data.Length) Array.Resize(ref data, NextSize(count, have));
             var room = data.Length - have;
             if (recvPos < recvLen)
             {
