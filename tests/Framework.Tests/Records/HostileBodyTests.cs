@@ -94,6 +94,12 @@ public class HostileBodyTests
         var chat = new Body();
         for (var i = 0; i < 30_000; i++) chat.Tag(1, TAG.TAG_VARLENGTH).Varint(1).Bytes((byte)'a', 1);
         data.Add(new("game repeated text", game.ProtoInit.Unmarshal, Chat, chat.ToArray(), null, null));
+        // The world messages carry record lists: actors appearing, a player's bag.
+        var actors = new Body().List(1, 100_000, TAG.TAG_SPLIT_OBJ).SkippedUpTo(15, 100_000);
+        data.Add(new("game actor count outruns the data", game.ProtoInit.Unmarshal, (uint)game.ProtoId.ActorAppear, actors.ToArray(), "LENGTH", null));
+        var bag = new Body().List(9, 50_000, TAG.TAG_SPLIT_OBJ).Bytes(0x70, 50_000).ToArray();
+        data.Add(new("game bag of empty items", game.ProtoInit.Unmarshal, (uint)game.ProtoId.PlayerStats, bag, null, null));
+        data.Add(new("game bag repeated", game.ProtoInit.Unmarshal, (uint)game.ProtoId.PlayerStats, [.. bag, .. bag], "REPEAT", bag));
         data.Add(new("game text length outruns the data", game.ProtoInit.Unmarshal, Chat, new Body().Tag(1, TAG.TAG_VARLENGTH).Varint(1_000_000).Bytes(0x61, 1000).ToArray(), "LENGTH", null));
         return data;
     }
