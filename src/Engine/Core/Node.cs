@@ -217,10 +217,28 @@ public sealed partial class Node
         if (!IsAlive) throw new InvalidOperationException($"Node '{Name}' is destroyed.");
         _components.Add(c);
         App.RegisterComponent(c, this);
+        if (c.HasWillRender) WillRenderListeners++;
         return c;
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    internal void DetachComponent(Component c)
+    {
+        if (_components.Remove(c) && c.HasWillRender) WillRenderListeners--;
+    }
+
+    // Components on this node that want to hear when a camera is about to draw it; the render
+    // step looks at the count before walking the component list.
+    internal int WillRenderListeners;
+
+    internal void NotifyWillRender()
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (!c.HasWillRender || !c.IsActiveAndEnabled) continue;
+            try { c.InvokeWillRender(); } catch (Exception e) { Log.Exception(e); }
+        }
+    }
 
     public T? GetComponent<T>() where T : class
     {
