@@ -40,7 +40,13 @@ public sealed class AnimatorController
     /// <summary>The integer parameter whose changes select states.</summary>
     public string TriggerParameter { get; }
 
-    public AnimatorState? FindState(string name) => _byName.TryGetValue(name, out var s) ? s : null;
+    /// <summary>The state of that name, or else the first state whose main clip has that name.</summary>
+    public AnimatorState? FindState(string name)
+    {
+        if (_byName.TryGetValue(name, out var s)) return s;
+        foreach (var st in States) if (st.MainClip.Name == name) return st;
+        return null;
+    }
 
     /// <summary>The first state that listens to <paramref name="value"/> of the trigger parameter.</summary>
     public AnimatorState? StateForTrigger(int value)

@@ -285,6 +285,18 @@ public sealed partial class Node
         return list;
     }
 
+    /// <summary>
+    /// Appends the components of the type on this node and below (depth first) to
+    /// <paramref name="results"/>, without allocating; for code that collects every frame.
+    /// </summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!IsAlive || (!includeInactive && !ActiveInHierarchy)) return;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i].IsAlive && _components[i] is T t) results.Add(t);
+        for (int i = 0; i < _children.Count; i++) _children[i].GetComponentsInChildren(results, includeInactive);
+    }
+
     public T? GetComponentInParent<T>() where T : class
     {
         for (var n = this; n != null; n = n._parent)
