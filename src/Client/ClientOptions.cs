@@ -20,6 +20,8 @@ public sealed class ClientOptions
     /// <summary>The logic logs in as soon as its login panel shows (unattended runs).</summary>
     public bool AutoLogin { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>A folder for the actor tour's screenshots: the start scene's player then walks, rides and fights by itself.</summary>
+    public string? ActorTour { get; private set; }
     /// <summary>Headless: step frames as fast as possible instead of 60 per second of wall time.</summary>
     public bool Unpaced { get; private set; }
     /// <summary>Also write every log line to this file.</summary>
@@ -49,6 +51,8 @@ public sealed class ClientOptions
           --accept-download    answer the download size prompt with OK (unattended runs)
           --auto-login         press the login panel's button at once (unattended runs;
                                always on with --headless, where nobody can press it)
+          --actor-tour DIR     the player walks, changes weapon, rides and fights by itself,
+                               writing a screenshot of each step into DIR
           --help               show this text
         The logic's game-server login password is read from the environment variable
         RPG_LOGIN_PASSWORD, never from the command line.
@@ -76,6 +80,7 @@ public sealed class ClientOptions
                     o.Frames = n;
                     break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--actor-tour": o.ActorTour = Value(); break;
                 case "--size":
                     var s = Value();
                     var parts = s.Split('x', 'X');
