@@ -247,7 +247,8 @@ public sealed class Animator : Component
         _state = c.DefaultState;
         _normTime = 0;
         _fadeLeft = _fadeLength = 0;
-        _lastTrigger = GetInteger(c.TriggerParameter);
+        // A trigger set before the controller was known still selects its state on the first tick.
+        _lastTrigger = 0;
         _posed = false;
         return true;
     }
