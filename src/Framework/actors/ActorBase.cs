@@ -58,7 +58,9 @@ public sealed partial class ActorBase : Component
         return actor;
     }
 
-    private static readonly Func<Collider, Component?> FindActorOf = c => c.Node.GetComponentInParent<ActorBase>();
+    // The actor above a collider; a collider on the actor layer without one still counts as its own.
+    private static readonly Func<Collider, Component?> FindActorOf = c =>
+        (Component?)c.Node.GetComponentInParent<ActorBase>() ?? (c.Node.Layer == Layers.Actor ? c : null);
 
     private void Init()
     {
