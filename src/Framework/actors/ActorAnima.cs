@@ -129,14 +129,19 @@ public sealed partial class ActorAnima
     {
         var slot = Slot(id);
         if (slot.name == name) return;
-        MoveItemBak(id);
-        slot.name = name;
-        if (name.Length == 0) return;
-        if (name == slot.bakName && slot.bak is { IsAlive: true } parked)
+        if (name.Length > 0 && name == slot.bakName && slot.bak is { IsAlive: true } parked)
         {
+            // Switching back: the parked model returns at once and the current one takes its place.
+            slot.bak = null;
+            slot.bakName = "";
+            MoveItemBak(id);
+            slot.name = name;
             SetItem(id, parked);
             return;
         }
+        MoveItemBak(id);
+        slot.name = name;
+        if (name.Length == 0) return;
         loader.AddLoad(name, (asset, go) =>
         {
             if (go == null) return;
@@ -187,12 +192,13 @@ public sealed partial class ActorAnima
     private void SetItem(PARTS id, Node node)
     {
         var slot = Slot(id);
-        if (slot.bak != null)
+        // The parked model stays parked (the previous look, ready to switch back to) unless it is
+        // the very node taken; parking the current one below replaces it.
+        if (slot.bak == node)
         {
-            if (slot.bak != node) Node.Destroy(slot.bak);
             slot.bak = null;
+            slot.bakName = "";
         }
-        slot.bakName = "";
         if (slot.go != null && slot.go != node) Park(slot);
         slot.go = node;
         slot.trans = node;
