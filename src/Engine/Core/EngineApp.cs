@@ -16,6 +16,7 @@ public sealed class EngineApp : IDisposable
     private readonly Queue<Action> _posted = new();
     private readonly RenderFrame _frame = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _renderers = new();
     private readonly List<Component> _gui = new();
     private static readonly Comparison<Component> GuiComparison = (a, b) =>
         a.GuiOrder != b.GuiOrder ? a.GuiOrder.CompareTo(b.GuiOrder) : a.CreationIndex.CompareTo(b.CreationIndex);
@@ -220,10 +221,18 @@ public sealed class EngineApp : IDisposable
         _frame.Reset();
         var cameras = _cameras;
         cameras.Clear();
+        var renderers = _renderers;
+        renderers.Clear();
         var components = _components;
+        // One pass finds the cameras, the lights and the renderers that draw this frame.
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
+            if (c is Renderer rr)
+            {
+                if (rr.Visible && rr.IsActiveAndEnabled) renderers.Add(rr);
+                continue;
+            }
             if (!c.IsActiveAndEnabled) continue;
             if (c is Camera cam) cameras.Add(cam);
             else if (c is Light l)
@@ -244,9 +253,9 @@ public sealed class EngineApp : IDisposable
             view.Rotation = cam.Node.Rotation;
             view.Sky = cam.ClearFlags == CameraClearFlags.Skybox ? sky : null;
             view.PostProcess = cam.Node.GetComponent<PostProcessLayer>()?.Resolve();
-            for (int i = 0; i < components.Count; i++)
+            for (int i = 0; i < renderers.Count; i++)
             {
-                if (components[i] is not Renderer r || !r.Visible || !r.IsActiveAndEnabled) continue;
+                var r = renderers[i];
                 var node = r.Node;
                 if ((cam.CullingMask & (1 << node.Layer)) == 0) continue;
                 try { r.Collect(view, index); } catch (Exception e) { Log.Exception(e); }
