@@ -20,6 +20,8 @@ public sealed class ClientOptions
     /// <summary>The logic logs in as soon as its login panel shows (unattended runs).</summary>
     public bool AutoLogin { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>A folder for the actor tour's screenshots: the start scene's player then walks, rides and fights by itself.</summary>
+    public string? ActorTour { get; private set; }
     /// <summary>Input to inject at given frames (<see cref="Client.InputScript"/>), for unattended checks.</summary>
     public InputScript? InputScript { get; private set; }
     /// <summary>Headless: step frames as fast as possible instead of 60 per second of wall time.</summary>
@@ -51,6 +53,8 @@ public sealed class ClientOptions
           --accept-download    answer the download size prompt with OK (unattended runs)
           --auto-login         press the login panel's button at once (unattended runs;
                                always on with --headless, where nobody can press it)
+          --actor-tour DIR     the player walks, changes weapon, rides and fights by itself,
+                               writing a screenshot of each step into DIR
           --input SCRIPT       inject input at given frames, for unattended checks, e.g.
                                "frame 300 click 640,540; frame 320 key Escape; frame 330 screenshot a.png"
                                (steps: click/down/move X,Y, up, key/keydown/keyup NAME, type TEXT,
@@ -82,6 +86,7 @@ public sealed class ClientOptions
                     o.Frames = n;
                     break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--actor-tour": o.ActorTour = Value(); break;
                 case "--size":
                     var s = Value();
                     var parts = s.Split('x', 'X');

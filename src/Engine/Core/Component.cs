@@ -53,11 +53,17 @@ public abstract class Component
     protected virtual void Update() { }
     protected virtual void LateUpdate() { }
     protected virtual void OnGUI() { }
+
+    /// <summary>
+    /// Called during the render step, once for every camera about to draw a renderer on this
+    /// component's node (after the renderer handed its surfaces to that camera).
+    /// </summary>
+    protected virtual void OnWillRenderObject() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
     // Which of the per-frame steps a subclass really overrides; the app skips the rest.
-    internal bool HasUpdate, HasLateUpdate, HasOnGUI;
+    internal bool HasUpdate, HasLateUpdate, HasOnGUI, HasWillRender;
 
     internal void Attach(Node node, long creationIndex)
     {
@@ -67,6 +73,7 @@ public abstract class Component
         HasUpdate = Overrides(t, nameof(Update));
         HasLateUpdate = Overrides(t, nameof(LateUpdate));
         HasOnGUI = Overrides(t, nameof(OnGUI));
+        HasWillRender = Overrides(t, nameof(OnWillRenderObject));
         if (node.ActiveInHierarchy) DoAwake();
     }
 
@@ -113,6 +120,7 @@ public abstract class Component
     internal void InvokeUpdate() => Update();
     internal void InvokeLateUpdate() => LateUpdate();
     internal void InvokeOnGUI() => OnGUI();
+    internal void InvokeWillRender() => OnWillRenderObject();
 
     internal void RunStart()
     {

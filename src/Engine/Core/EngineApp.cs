@@ -16,6 +16,7 @@ public sealed class EngineApp : IDisposable
     private readonly Queue<Action> _posted = new();
     private readonly RenderFrame _frame = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _renderers = new();
     private readonly List<Component> _gui = new();
     private static readonly Comparison<Component> GuiComparison = (a, b) =>
         a.GuiOrder != b.GuiOrder ? a.GuiOrder.CompareTo(b.GuiOrder) : a.CreationIndex.CompareTo(b.CreationIndex);
@@ -208,42 +209,59 @@ public sealed class EngineApp : IDisposable
         _pendingDestroy.Clear();
     }
 
+    private static readonly Comparison<Camera> CameraDepthOrder = (a, b) => a.Depth.CompareTo(b.Depth);
+
+    /// <summary>The live component list in creation order, for engine passes that must not allocate.</summary>
+    internal List<Component> AllComponents => _components;
+
+    // Rebuilds the frame in place: views, their item lists and the camera list are reused, so a
+    // frame whose scene did not grow allocates nothing here.
     private void BuildRenderFrame()
     {
-        _frame.Views.Clear();
-        _frame.Lights.Clear();
+        _frame.Reset();
         var cameras = _cameras;
         cameras.Clear();
-        foreach (var c in _components)
+        var renderers = _renderers;
+        renderers.Clear();
+        var components = _components;
+        // One pass finds the cameras, the lights and the renderers that draw this frame.
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
+            if (c is Renderer rr)
+            {
+                if (rr.Visible && rr.IsActiveAndEnabled) renderers.Add(rr);
+                continue;
+            }
             if (!c.IsActiveAndEnabled) continue;
             if (c is Camera cam) cameras.Add(cam);
             else if (c is Light l)
                 _frame.Lights.Add(new LightItem(l.Type, l.Node.Forward, l.Node.Position, l.Color, l.Intensity, l.Range));
         }
-        cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        if (cameras.Count > 1) cameras.Sort(CameraDepthOrder);
         _frame.Ambient = RenderSettings.AmbientLight;
         var sky = RenderSettings.Skybox;
-        foreach (var cam in cameras)
+        for (int k = 0; k < cameras.Count; k++)
         {
-            var view = new CameraView
-            {
-                Camera = cam,
-                View = cam.WorldToCameraMatrix,
-                Projection = cam.ProjectionMatrix,
-                Position = cam.Node.Position,
-                Rotation = cam.Node.Rotation,
-                Sky = cam.ClearFlags == CameraClearFlags.Skybox ? sky : null,
-                PostProcess = cam.Node.GetComponent<PostProcessLayer>()?.Resolve(),
-            };
+            var cam = cameras[k];
             int index = _frame.Views.Count;
-            foreach (var c in _components)
+            var view = _frame.NextView();
+            view.Camera = cam;
+            view.View = cam.WorldToCameraMatrix;
+            view.Projection = cam.ProjectionMatrix;
+            view.Position = cam.Node.Position;
+            view.Rotation = cam.Node.Rotation;
+            view.Sky = cam.ClearFlags == CameraClearFlags.Skybox ? sky : null;
+            view.PostProcess = cam.Node.GetComponent<PostProcessLayer>()?.Resolve();
+            for (int i = 0; i < renderers.Count; i++)
             {
-                if (c is not Renderer r || !r.Visible || !r.IsActiveAndEnabled) continue;
-                if ((cam.CullingMask & (1 << r.Node.Layer)) == 0) continue;
+                var r = renderers[i];
+                var node = r.Node;
+                if ((cam.CullingMask & (1 << node.Layer)) == 0) continue;
                 try { r.Collect(view, index); } catch (Exception e) { Log.Exception(e); }
+                r.LastDrawnFrame = Clock.FrameCount;
+                if (node.WillRenderListeners > 0) node.NotifyWillRender();
             }
-            _frame.Views.Add(view);
         }
     }
 

@@ -56,7 +56,7 @@ public sealed class InputWindowTests : IDisposable
             FPanelMgr.ins.CloseAll(int.MaxValue);
             host.Steps(2);
 
-            var player = Node.FindGlobal("Player")!;
+            var player = host.App.FindComponent<PlayerMover>()!.Node;
             var mover = player.GetComponent<PlayerMover>()!;
             var cam = ActorTool.RoleCamera!.Node;
             var orbit = cam.GetComponent<RoleCamera3>()!;
