@@ -12,6 +12,8 @@ public sealed partial class Dropdown
     private string _filter = "";
     private int _highlight = -1;
     private float _listFont;
+    private RectTransform? _panel;
+    private Rect _boxRect, _screenRect;
 
     public bool IsExpanded => _list is { IsAlive: true };
 
@@ -58,16 +60,14 @@ public sealed partial class Dropdown
         blockerButton.OnClick.AddListener(Hide);
 
         float font = ListFontSize > 0 ? ListFontSize : CaptionText?.FontSize ?? CanvasTheme.FontSize;
-        float filterH = Filterable ? ItemHeight + 6 : 0;
-        float rowsH = Options.Count * (ItemHeight + 1) + 8;
-        float h = MathF.Min(MaxListHeight, filterH + rowsH);
-        float y = rect.YMax + 2;
-        if (y + h > screen.Height && rect.Y - h - 2 >= 0) y = rect.Y - h - 2;
-        y = Math.Clamp(y, 0, MathF.Max(0, screen.Height - h));
-        float x = Math.Clamp(rect.X, 0, MathF.Max(0, screen.Width - rect.Width));
+        float filterH = FilterHeight;
+        float h = ListHeight(Options.Count);
+        _boxRect = rect;
+        _screenRect = screen;
 
         var panel = CanvasControls.CreateImage(_list, "Panel", ListColor);
-        CanvasControls.Place(panel.Node, x, y, rect.Width, h);
+        _panel = panel.Node.GetComponent<RectTransform>();
+        PlacePanel(h);
 
         if (Filterable)
         {
@@ -82,7 +82,7 @@ public sealed partial class Dropdown
         }
 
         _scroll = CanvasControls.CreateScrollView(panel.Node, "Scroll View", rect.Width, h - filterH, false, 1);
-        CanvasControls.Place(_scroll.Node, 0, filterH, rect.Width, h - filterH);
+        CanvasControls.Fill(_scroll.Node, 0, filterH, 0, 0);
         _scroll.Node.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0);
         _scroll.Node.GetComponent<Image>()!.RaycastTarget = true;
         _listFont = font;
@@ -103,6 +103,7 @@ public sealed partial class Dropdown
         _list = null;
         _filterField = null;
         _scroll = null;
+        _panel = null;
         _rows.Clear();
         _visible.Clear();
         _filter = "";
@@ -112,6 +113,23 @@ public sealed partial class Dropdown
         list.SetActive(false);
         Node.Destroy(list);
         if ((hadFocus || EventSystem.Selected == null) && IsActiveAndEnabled) Select();
+    }
+
+    private float FilterHeight => Filterable ? ItemHeight + 6 : 0;
+
+    private float ListHeight(int rows) => MathF.Min(MaxListHeight, FilterHeight + MathF.Max(1, rows) * (ItemHeight + 1) + 8);
+
+    /// <summary>Puts the list below the box, or above it when it would leave the screen there; it follows the number of rows shown.</summary>
+    private void PlacePanel(float h)
+    {
+        if (_panel == null) return;
+        var rect = _boxRect;
+        var screen = _screenRect;
+        float y = rect.YMax + 2;
+        if (y + h > screen.Height && rect.Y - h - 2 >= 0) y = rect.Y - h - 2;
+        y = Math.Clamp(y, 0, MathF.Max(0, screen.Height - h));
+        float x = Math.Clamp(rect.X, 0, MathF.Max(0, screen.Width - rect.Width));
+        CanvasControls.Place(_panel.Node, x, y, rect.Width, h);
     }
 
     private static bool IsBelow(Node n, Node root)
@@ -161,6 +179,7 @@ public sealed partial class Dropdown
             label.Color = ItemTextColor;
             _rows.Add(b);
         }
+        PlacePanel(ListHeight(_visible.Count));
         _highlight = _visible.Count == 0 ? -1 : Math.Max(0, _visible.IndexOf(_value));
         if (_filter.Length > 0 && _visible.Count > 0) _highlight = 0;
         ShowHighlight();

@@ -33,7 +33,7 @@ public sealed partial class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Font size of the list; 0 takes the caption's.</summary>
     public float ListFontSize { get; set; }
 
-    public Color ListColor { get; set; } = CanvasTheme.Panel;
+    public Color ListColor { get; set; } = CanvasTheme.Panel.WithAlpha(1);
     public Color HighlightColor { get; set; } = CanvasTheme.ItemHighlight;
     public Color ItemTextColor { get; set; } = CanvasTheme.Text;
     public Color ChosenMarkColor { get; set; } = CanvasTheme.Accent;
