@@ -112,6 +112,9 @@ public sealed class MapEditorLogic : Component
     /// <summary>True from a scene load until its map frame is known.</summary>
     public bool IsFraming { get; private set; }
 
+    /// <summary>Raised when a scene's map frame is known: offset (left x, top z) and size in whole units.</summary>
+    public event Action<Vector2, Vector2>? FrameComputed;
+
     private IEnumerator ComputeFrame(BoxCollider box)
     {
         yield return WaitForEndOfFrame.Instance;
@@ -122,6 +125,8 @@ public sealed class MapEditorLogic : Component
             dataMgr.setMapOffset(offset);
             dataMgr.setMapSize(size);
             Component.Destroy(box);
+            IsFraming = false;
+            FrameComputed?.Invoke(dataMgr.getMapOffset(), dataMgr.getMapSize());
         }
         finally { IsFraming = false; }
     }
