@@ -47,7 +47,7 @@ public static class EditorLayout
         Place(detail.Node, 8, 64, 244, 80);
 
         // Top centre: the edits.
-        var top = Panel(root, "centertop", 0, 4, 560, 44, centred: true);
+        var top = Panel(root, "centertop", 0, 4, 492, 44, centred: true);
         Row(top, Button(top, "shuaxin", "取消选择", 100), Button(top, "xiugai", "修改", 90), Button(top, "shanchu", "删除", 90),
             Button(top, "undo", "撤销", 90), Button(top, "redo", "重做", 90));
 
