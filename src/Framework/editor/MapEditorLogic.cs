@@ -175,7 +175,10 @@ public sealed class MapEditorLogic : Component
 
     private IEnumerator BuildGrid()
     {
+        int startFrame = Time.FrameCount;
+        float startTime = Time.RealTimeSinceStartup;
         var group = new Node(gridGroupName);
+        group.AddComponent<MapGridBatch>().Bind(mapgridList);
         var template = gridPrefab ?? MapGridTemplate.Default;
         var d = dataMgr.getMapData();
         int ox = d.Offset.X, oy = d.Offset.Y, w = d.Width, h = d.Height;
@@ -198,6 +201,7 @@ public sealed class MapEditorLogic : Component
         // The last row's cells test their ground when they start, at the beginning of the next frame.
         yield return null;
         IsBuilding = false;
+        Loger.Info($"Grid built: {w}×{h} cells, {dataMgr.getMapData().Walk.Count} on walkable ground, in {Time.FrameCount - startFrame} frames over {Time.RealTimeSinceStartup - startTime:0.00} s");
         history.Clear();
         mapEditorUI?.updateView();
     }

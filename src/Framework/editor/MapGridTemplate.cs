@@ -10,6 +10,14 @@ namespace Framework;
 public static class MapGridTemplate
 {
     private static Template? _default;
+    private static Mesh? _tile;
+
+    /// <summary>A one-unit square facing up in two triangles: a grid draws thousands of them.</summary>
+    public static Mesh Tile => _tile ??= new Mesh("GridTile",
+        [new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f)],
+        [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+        [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+        [0, 1, 2, 0, 2, 3]);
 
     public static Template Default => _default ??= Build();
 
@@ -22,16 +30,14 @@ public static class MapGridTemplate
 
         var tile = new Node("Tile");
         tile.SetParent(root, false);
-        tile.LocalScale = new Vector3(0.1f, 1, 0.1f);
-        tile.AddComponent<MeshRenderer>().Mesh = Primitives.Plane;
+        tile.AddComponent<MeshRenderer>().Mesh = Tile;
         tile.GetComponent<MeshRenderer>()!.Material = Material.FromColor(Color.White, "Unlit/Color");
 
         var select = new Node("SelectEffect");
         select.SetParent(root, false);
         select.LocalPosition = new Vector3(0, 0.02f, 0);
-        select.LocalScale = new Vector3(0.1f, 1, 0.1f);
         var sr = select.AddComponent<MeshRenderer>();
-        sr.Mesh = Primitives.Plane;
+        sr.Mesh = Tile;
         sr.Material = Material.FromColor(new Color(1f, 0.45f, 0.05f, 0.55f), "Sprites/Default");
         select.SetActive(false);
 
