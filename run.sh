@@ -15,6 +15,8 @@ Usage: ./run.sh [--no-dev-server] [client options]
   pointed at it. The server stops when the client exits; its log is devserver.log beside the client.
   --no-dev-server      start only the client: the logic uses other/logic.json and retries
                        until a game server answers
+  --editor             start the map editor instead of the game (no game server); maps are
+                       saved under StreamingAssets/other/scene beside the client
 TEXT
 }
 
@@ -23,6 +25,7 @@ client_args=()
 for a in "$@"; do
   case "$a" in
     --no-dev-server) dev_server=0 ;;
+    --editor) dev_server=0; client_args+=("$a") ;;
     -h|--help) usage; echo; client_args=(--help) ;;
     *) client_args+=("$a") ;;
   esac

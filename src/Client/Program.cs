@@ -59,7 +59,7 @@ public static class Program
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             FixedTimeInWindow = options.FixedStep,
-            Title = "RPG Client",
+            Title = options.Editor ? Editor.EditorRun.Title : "RPG Client",
         };
         if (options.Headless)
         {
@@ -83,12 +83,18 @@ public static class Program
         }
         using var window = WindowHost.Start(hostOptions);
         Boot(window, options);
-        window.Run(options.Frames, options.ScreenshotPath);
+        if (options.Editor) Editor.EditorRun.RunWindow(window, options.Frames, options.ScreenshotPath);
+        else window.Run(options.Frames, options.ScreenshotPath);
         return 0;
     }
 
     private static void Boot(Host host, ClientOptions options)
     {
+        if (options.Editor)
+        {
+            Editor.EditorRun.Boot(host);
+            return;
+        }
         if (options.ContentServer != null)
         {
             // Replaces whichever address the start sequence would pick (local in debug builds, release otherwise).

@@ -15,33 +15,66 @@ public sealed class Text : Graphic
     /// <summary>Distance between baselines as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.25f;
 
-    internal override void Draw(IGraphics2D g, Rect rect, Color tint, float scale)
+    /// <summary>Canvas units the text is moved left and up inside its rectangle (a text field scrolls its caret into view).</summary>
+    internal Vector2 Scroll;
+
+    internal readonly record struct Line(int Start, int Length, float X, float Y);
+
+    /// <summary>Where each line of <see cref="Content"/> starts in <paramref name="rect"/> at <paramref name="size"/> pixels.</summary>
+    internal List<Line> Layout(Rect rect, float size, float scale)
     {
-        if (string.IsNullOrEmpty(Content) || FontSize <= 0) return;
-        float size = FontSize * scale;
-        var lines = Content.Split('\n');
+        var result = new List<Line>();
+        var s = Content;
         float lineH = size * LineSpacing;
-        float totalH = lineH * lines.Length;
+        int count = 1;
+        foreach (var ch in s) if (ch == '\n') count++;
+        float totalH = lineH * count;
         int col = (int)Alignment % 3, row = (int)Alignment / 3;
         float y = row switch
         {
             0 => rect.Y,
             1 => rect.Y + (rect.Height - totalH) / 2,
             _ => rect.YMax - totalH,
-        };
-        g.PushClip(rect);
-        foreach (var line in lines)
+        } - Scroll.Y * scale;
+        int start = 0;
+        while (true)
         {
-            var w = g.MeasureText(line, size).X;
+            int nl = s.IndexOf('\n', start);
+            int end = nl < 0 ? s.Length : nl;
+            float w = TextMeasure.Measure(s.Substring(start, end - start), size).X;
             float x = col switch
             {
                 0 => rect.X,
                 1 => rect.X + (rect.Width - w) / 2,
                 _ => rect.XMax - w,
-            };
-            g.DrawText(line, new Vector2(x, y + (lineH - size) / 2), size, tint);
+            } - Scroll.X * scale;
+            result.Add(new Line(start, end - start, x, y));
             y += lineH;
+            if (nl < 0) break;
+            start = nl + 1;
+        }
+        return result;
+    }
+
+    internal override void Draw(IGraphics2D g, Rect rect, Color tint, float scale)
+    {
+        if (string.IsNullOrEmpty(Content) || FontSize <= 0) return;
+        float size = FontSize * scale;
+        float lineH = size * LineSpacing;
+        g.PushClip(rect);
+        foreach (var line in Layout(rect, size, scale))
+        {
+            if (line.Y + lineH < rect.Y || line.Y > rect.YMax) continue;
+            g.DrawText(Content.Substring(line.Start, line.Length), new Vector2(line.X, line.Y + (lineH - size) / 2), size, tint);
         }
         g.PopClip();
+    }
+
+    /// <summary>The width of the text as one line at its font size, in canvas units (the widest line when it has several).</summary>
+    public float PreferredWidth()
+    {
+        float w = 0;
+        foreach (var l in Content.Split('\n')) w = MathF.Max(w, TextMeasure.Measure(l, FontSize).X);
+        return w;
     }
 }

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Framework;
+
+/// <summary>
+/// Pans and zooms the editor's top-down camera: the wheel changes the orthographic size (not
+/// while the pointer is over the interface), dragging with the middle button moves the camera
+/// against the drag so the ground follows the pointer.
+/// </summary>
+public sealed class CameraMove : Component
+{
+    /// <summary>How fast the wheel zooms.</summary>
+    public float view_value = 1500;
+
+    /// <summary>Pan speed; 1 keeps the ground under the pointer at any zoom.</summary>
+    public float move_speed = 1;
+
+    public Camera? MainCamera;
+
+    public float minSize = 2;
+    public float maxSize = 120;
+
+    protected override void Update()
+    {
+        var cam = MainCamera ?? Node.GetComponent<Camera>();
+        if (cam == null) return;
+        var wheel = Input.GetAxis("Mouse ScrollWheel");
+        if (wheel != 0 && !Canvas.IsPointerOverUI())
+            cam.OrthographicSize = Math.Clamp(cam.OrthographicSize - wheel * Time.UnscaledDeltaTime * view_value, minSize, maxSize);
+        if (Input.GetMouseButton(2))
+        {
+            // The mouse axes give 0.1 per pixel; one pixel is 2 × size / screen height world units.
+            float perAxis = Screen.Height > 0 ? cam.OrthographicSize * 2 / Screen.Height * 10 : 0;
+            var move = -move_speed * perAxis * (Node.Right * Input.GetAxis("Mouse X") + Node.Up * Input.GetAxis("Mouse Y"));
+            cam.Node.Position += move;
+        }
+    }
+}
