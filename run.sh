@@ -78,7 +78,8 @@ trap 'exit 130' INT TERM
 password=$(head -c 24 /dev/urandom | base64 | tr -d '/+=')
 (umask 077; printf 'player:%s\n' "$password" > "$work/users")
 server_log="$bin/devserver.log"
-dotnet src/DevServer/bin/Release/net10.0/DevServer.dll --game-port 0 --users "$work/users" > "$server_log" 2>&1 &
+# The world (maps, monsters, combat) comes from the same shipped content the client reads.
+dotnet src/DevServer/bin/Release/net10.0/DevServer.dll --game-port 0 --users "$work/users" --world "$bin/StreamingAssets" > "$server_log" 2>&1 &
 server_pid=$!
 port=
 for _ in $(seq 1 150); do

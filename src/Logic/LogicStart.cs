@@ -17,6 +17,7 @@ public sealed class LogicStart
         // bus keeps the latest of each, and panels subscribe with replay (see README, "State messages").
         NetEvents.KeepState();
         GamePanels.Init();
+        WorldMgr.Start();
         GamePanels.ShowLogin();
         // The game's first screen is up: the hot update's screen (when one ran) may close now.
         EventMgr.ins.DispatchInt(AppUpdate.APP_UPDATE_STATE, 100);
@@ -34,6 +35,7 @@ public sealed class LogicStart
         quit = true;
         // Closing the panels drops their bus listeners, which outlive the app on the process-wide bus.
         GamePanels.CloseAll();
+        WorldMgr.Shutdown();
         client?.Stop();
         client = null;
         GameClient.ins = null;
