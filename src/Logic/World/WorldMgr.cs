@@ -84,6 +84,8 @@ public sealed class WorldMgr
     {
         if (data?.objValue is not LoginRep { Code: 0 } rep) return;
         MyId = rep.PlayerId;
+        // The events of the calendar run on the server's clock.
+        if (rep.ServerTime > 0) ServerTool.SetTimeStamp(rep.ServerTime);
         // The tables name the monsters and skills; they arrive before the map does.
         if (GameTables.ins.Loaded) Enter();
         else GameTables.Load(Enter);
@@ -128,12 +130,15 @@ public sealed class WorldMgr
         entering = null;
         // The start scene's own figures give way to the map's.
         ActorTool.ClearActorBox();
+        // The map's scene brings its own sun; the role camera's light on top of it would wash the ground out.
+        ActorTool.ShowAllLight(false, false);
         Me = ActorView.Create(rep.Self, true);
         actors[Me.Id] = Me;
         ActorTool.SetCamera3(Me.Node, new Vector3(0, 6, -8), new Vector3(0, 1f, 0), 9, 16, -5, 8, false, 50);
         foreach (var info in waiting.Values) Show(info);
         waiting.Clear();
         Loger.Info("Logic: on map " + map.Name + " at (" + rep.Self.X + ", " + rep.Self.Z + ") with " + (actors.Count - 1) + " others");
+        WorldPanels.ShowHud();
         EventMgr.ins.Dispatch(WORLD_ENTERED, new EventData(map.Id, map.Name, 0, this));
     }
 
