@@ -22,6 +22,8 @@ public sealed class HudPanel : ScriptPanel
 
     protected override void OnCreate()
     {
+        // Clicks between the HUD's parts reach the world (click-to-move, picking monsters).
+        if (window != null) window.Opaque = false;
         mini = Part<UIComponent>("mini");
         input = FTool.GetGTextInput(view, "chatInput");
         input?.OnSubmit.Add(SendChat);

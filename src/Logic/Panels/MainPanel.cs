@@ -11,6 +11,8 @@ public sealed class MainPanel : ScriptPanel
 {
     protected override void OnCreate()
     {
+        // The screen between the cards and buttons belongs to the world below.
+        if (window != null) window.Opaque = false;
         // One glyph of each button's name as its emblem.
         foreach (var (button, icon) in new[] { ("role", "角"), ("bag", "包"), ("quest", "任"), ("notice", "告") })
             if (FTool.GetGCom(view, button) is { } b) FTool.GetGTextField(b, "icon", icon);
