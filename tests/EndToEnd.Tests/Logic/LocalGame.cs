@@ -18,12 +18,19 @@ public sealed class LocalGame : IDisposable
     public readonly List<string> ServerLog = new();
     private readonly string? previousPassword;
 
-    public LocalGame()
+    /// <summary>A second account, for a scripted player beside the client.</summary>
+    public const string OtherUser = "bob";
+    public readonly string OtherPassword = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18));
+
+    /// <param name="world">Whether the server runs the game's world (maps, monsters, combat) from the built content.</param>
+    public LocalGame(bool world = false)
     {
         Content.ContentBuilder.BuildSamples(Streaming);
         var password = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18));
         var options = new GameServerOptions { Log = line => { lock (ServerLog) ServerLog.Add(line); } };
+        if (world) options.WorldFolder = Streaming;
         options.Users.Add(User, password);
+        options.Users.Add(OtherUser, OtherPassword);
         Server = new GameServer(options).Start();
         previousPassword = Environment.GetEnvironmentVariable(ClientOptions.PasswordVariable);
         Environment.SetEnvironmentVariable(ClientOptions.PasswordVariable, password);
