@@ -43,11 +43,13 @@ public sealed class Canvas : Component
     protected override void OnEnable() => Active.Add(this);
     protected override void OnDisable() => Active.Remove(this);
 
-    /// <summary>Whether the pointer (the first touch, else the mouse) is over a graphic of any enabled canvas that blocks the pointer.</summary>
-    public static bool IsPointerOverUI() => EventSystem.RaycastNode(CanvasLayout.Pointer()) != null;
+    /// <summary>Whether the pointer (the first touch, else the mouse) is over a graphic of any enabled canvas that blocks the pointer, or over an immediate-mode window.</summary>
+    public static bool IsPointerOverUI() => IsGuiPointOverUI(CanvasLayout.Pointer());
 
     /// <summary>Whether a screen position (pixels from the bottom-left) is over a graphic that blocks the pointer.</summary>
-    public static bool IsScreenPointOverUI(Vector2 screenPosition) => EventSystem.RaycastNode(CanvasLayout.ToGui(screenPosition)) != null;
+    public static bool IsScreenPointOverUI(Vector2 screenPosition) => IsGuiPointOverUI(CanvasLayout.ToGui(screenPosition));
+
+    private static bool IsGuiPointOverUI(Vector2 gui) => Gui.IsOverWindow(gui) || EventSystem.RaycastNode(gui) != null;
 
     /// <summary>Whether the pointer is over one of this canvas's graphics that blocks the pointer.</summary>
     public bool IsPointerOver => HitAt(CanvasLayout.Pointer()) != null;
