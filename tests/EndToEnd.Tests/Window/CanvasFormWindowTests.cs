@@ -87,8 +87,13 @@ public sealed class CanvasFormWindowTests
         cancel.Interactable = false;
         host.Steps(2);
 
+        // The Chinese part comes through the window system's clipboard, the rest as typed characters.
+        Clipboard.Text = "森林 ";
+        Assert.Equal("森林 ", Clipboard.Text);
         Click(host, Center(name));
-        host.Input.Type("森林 map_01"); host.Step();
+        host.Input.KeyDown(KeyCode.LeftControl); host.Input.KeyPress(KeyCode.V); host.Step();
+        host.Input.KeyUp(KeyCode.LeftControl); host.Step();
+        host.Input.Type("map_01"); host.Step();
         host.Input.KeyPress(KeyCode.Tab); host.Step();
         host.Input.Type("s3cret!"); host.Step();
         host.Input.KeyPress(KeyCode.Tab); host.Step();
