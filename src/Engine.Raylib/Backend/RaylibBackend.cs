@@ -91,6 +91,9 @@ public sealed class RaylibBackend : IBackend, IClipboard
     /// <summary>Desktop screens do not dim while a window is in use; nothing to do.</summary>
     public void KeepScreenAwake(bool awake) { }
 
+    /// <summary>Render targets allocated on the GPU now (freed ones are counted out at the end of the frame).</summary>
+    public int RenderTargetCount => _textures.TargetCount;
+
     /// <summary>The window system's clipboard (X11 selection under Xvfb): text fields copy and paste through it.</summary>
     public string? GetText() => _disposed ? null : Rl.GetClipboardText_();
 
