@@ -13,6 +13,7 @@ public sealed class LogicStart
     public void Run()
     {
         Loger.Info("Logic: started");
+        DebugOverlays.Start();
         GamePanels.Init();
         GamePanels.ShowLogin();
         // The game's first screen is up: the hot update's screen (when one ran) may close now.

@@ -31,6 +31,7 @@ public sealed class GuiStyle
         Background = new Color(0.25f, 0.27f, 0.3f, 0.95f),
         HoverBackground = new Color(0.35f, 0.38f, 0.43f, 0.95f),
         ActiveBackground = new Color(0.18f, 0.2f, 0.23f, 0.95f),
+        Border = new Color(0.45f, 0.48f, 0.53f, 0.9f),
         Alignment = TextAnchor.MiddleCenter,
     };
     public static GuiStyle Window => new()

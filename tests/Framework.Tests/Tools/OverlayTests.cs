@@ -121,6 +121,30 @@ public class OverlayTests
     }
 
     [Fact]
+    public void Presses_on_the_log_window_stay_there_and_do_not_reach_the_panels_or_canvases_below()
+    {
+        using var t = new FrameworkHost();
+        Widgets.Stage.Create();
+        var under = new Widgets.UIGraph { Name = "Under" };
+        under.SetSize(W, H);
+        Widgets.UIRoot.Instance.AddChild(under);
+        int panelClicks = 0;
+        under.OnClick.Add(() => panelClicks++);
+        var canvas = Engine.UI.CanvasControls.CreateCanvas("C", new Vector2(W, H));
+        var button = Engine.UI.CanvasControls.CreateButton(canvas.Node, "B", "b", W, H);
+        int canvasClicks = 0;
+        button.OnClick.AddListener(() => canvasClicks++);
+        var w = NewWindow(t);
+        Click(t, w.position.X + 70, w.position.Y + 50);
+        Assert.True(w.isShowMax);
+        Click(t, W / 2, H / 2);                 // on the text area
+        Assert.Equal((0, 0), (panelClicks, canvasClicks));
+        Assert.True(Engine.UI.Canvas.IsScreenPointOverUI(Gui2Screen(W / 2, H / 2)));
+        Click(t, 20, 20);                       // outside the window
+        Assert.Equal((1, 1), (panelClicks, canvasClicks));
+    }
+
+    [Fact]
     public void On_a_phone_the_buttons_and_the_collapsed_window_are_twice_as_large()
     {
         using var t = new FrameworkHost(o => o.Platform = RuntimePlatform.Android);
