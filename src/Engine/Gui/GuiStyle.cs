@@ -40,7 +40,8 @@ public sealed class GuiStyle
         Background = new Color(0.1f, 0.11f, 0.13f, 0.88f),
         Border = new Color(0.4f, 0.43f, 0.48f, 1f),
         Alignment = TextAnchor.UpperCenter,
-        FontSize = 16,
+        FontSize = 14,
+        Padding = 2,
     };
     public static GuiStyle TextField => new()
     {

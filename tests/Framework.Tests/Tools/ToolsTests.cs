@@ -186,6 +186,21 @@ public class ToolsTests
     }
 
     [Fact]
+    public void Canvas_fades_run_without_a_stage_once_the_tween_package_is_started()
+    {
+        using var t = new FrameworkHost();
+        Tween.Init();
+        Tween.Init();
+        Assert.Single(t.Host.App.FindComponents<TweenRunner>());
+        var canvas = CanvasControls.CreateCanvas("C", new Vector2(800, 600));
+        var img = CanvasControls.CreateImage(canvas.Node, "Pic", Color.White);
+        TweenTool.FadeOut(canvas.Node, 0.5f);
+        Assert.Equal(1, img.Color.A);
+        t.Host.Steps(40);
+        Assert.Equal(0, img.Color.A);
+    }
+
+    [Fact]
     public void Shaders_are_swapped_by_the_list_and_canvas_parts_found_sorted_and_faded()
     {
         using var t = new FrameworkHost();
