@@ -97,9 +97,14 @@ public sealed class Canvas : Component
     private void Draw(IGraphics2D g)
     {
         float scale = CanvasLayout.ScaleOf(this);
-        foreach (var it in Items)
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        var items = Items;
+        for (int i = 0; i < items.Count; i++)
         {
+            var it = items[i];
             if (it.Tint.A <= 0 || it.Screen.Width <= 0 || it.Screen.Height <= 0) continue;
+            // What lies outside the screen or its mask (rows scrolled away) is not drawn at all.
+            if (!Overlaps(it.Screen, it.Clip ?? screen)) continue;
             if (it.Clip is { } clip)
             {
                 if (clip.Width <= 0 || clip.Height <= 0) continue;
@@ -110,6 +115,8 @@ public sealed class Canvas : Component
             else it.Graphic.Draw(g, it.Screen, it.Tint, scale);
         }
     }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && a.XMax > b.X && a.Y < b.YMax && a.YMax > b.Y;
 
     internal long Order => CreationIndex;
 }

@@ -58,14 +58,40 @@ public sealed class Text : Graphic
 
     internal override void Draw(IGraphics2D g, Rect rect, Color tint, float scale)
     {
-        if (string.IsNullOrEmpty(Content) || FontSize <= 0) return;
+        var s = Content;
+        if (string.IsNullOrEmpty(s) || FontSize <= 0) return;
         float size = FontSize * scale;
         float lineH = size * LineSpacing;
-        g.PushClip(rect);
-        foreach (var line in Layout(rect, size, scale))
+        int count = 1;
+        foreach (var ch in s) if (ch == '\n') count++;
+        int col = (int)Alignment % 3, row = (int)Alignment / 3;
+        float y = row switch
         {
-            if (line.Y + lineH < rect.Y || line.Y > rect.YMax) continue;
-            g.DrawText(Content.Substring(line.Start, line.Length), new Vector2(line.X, line.Y + (lineH - size) / 2), size, tint);
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - lineH * count) / 2,
+            _ => rect.YMax - lineH * count,
+        } - Scroll.Y * scale;
+        g.PushClip(rect);
+        // Drawn line by line without building a layout: most texts are one short line, drawn every frame.
+        int start = 0;
+        while (true)
+        {
+            int nl = s.IndexOf('\n', start);
+            int end = nl < 0 ? s.Length : nl;
+            if (y + lineH >= rect.Y && y <= rect.YMax && end > start)
+            {
+                var line = start == 0 && end == s.Length ? s : s.Substring(start, end - start);
+                float x = rect.X;
+                if (col != 0)
+                {
+                    var w = g.MeasureText(line, size).X;
+                    x = col == 1 ? rect.X + (rect.Width - w) / 2 : rect.XMax - w;
+                }
+                g.DrawText(line, new Vector2(x - Scroll.X * scale, y + (lineH - size) / 2), size, tint);
+            }
+            y += lineH;
+            if (nl < 0 || y > rect.YMax) break;
+            start = nl + 1;
         }
         g.PopClip();
     }
