@@ -27,6 +27,37 @@ public class ToolsTests
         finally { (AppConfig.ins.IsEditor, GTool.isMergerLod) = (e, m); }
     }
 
+    [Fact]
+    public void In_editor_mode_fonts_and_assets_load_from_the_source_tree_and_a_one_off_load_is_forgotten()
+    {
+        using var t = new FrameworkHost();
+        var (editor, root) = (AppConfig.ins.IsEditor, AppConfig.ins.ResRootPath);
+        try
+        {
+            AppConfig.ins.IsEditor = true;
+            AppConfig.ins.ResRootPath = t.Root + "/src/";
+            Directory.CreateDirectory(t.Root + "/src/Res/Font");
+            Directory.CreateDirectory(t.Root + "/src/Res/AssetBundle/notes");
+            File.WriteAllBytes(t.Root + "/src/Res/Font/Game.ttf", new byte[] { 0, 1, 0, 0, 9, 9 });
+            File.WriteAllText(t.Root + "/src/Res/AssetBundle/notes/hello_lod.txt", "你好");
+            bool fontDone = false;
+            GTool.LoadFont("GameFont", "Game.ttf", () => fontDone = true);
+            string? text = null;
+            GTool.LoadRes("notes/hello_lod", o => text = (o as TextAsset)?.Text, ".txt", autoRemoveRes: true);
+            Assert.True(t.Host.StepUntil(() => fontDone && text != null, 120));
+            Assert.True(FontRegistry.HasFont("GameFont"));
+            Assert.Equal("你好", text);
+            // The one-off load left no resource record behind; the font's stays for its users.
+            Assert.Null(ResMgr.ins!.GetItem("Res/AssetBundle/notes/hello_lod.txt", ""));
+            Assert.NotNull(ResMgr.ins.GetItem("Res/Font/Game.ttf", ""));
+        }
+        finally
+        {
+            (AppConfig.ins.IsEditor, AppConfig.ins.ResRootPath) = (editor, root);
+            FontRegistry.UnregisterFont("GameFont");
+        }
+    }
+
     [Theory]
     [InlineData(false, "Main.ttf", "Assets/Res/Font/Main.ttf", "font/main.data")]
     [InlineData(false, "Cn.Bold.otf", "Assets/Res/Font/Cn.Bold.otf", "font/cn.bold.data")]
