@@ -176,6 +176,22 @@ public class ControlsTests
         Assert.Null(EventSystem.Selected);
     }
 
+    [Fact]
+    public void Wrapped_text_breaks_at_blanks_within_its_width_and_keeps_its_line_feeds()
+    {
+        using var f = new CanvasFixture();
+        var t = CanvasControls.CreateText(f.Root, "Help", "one two three four five six\n\n中文没有空格也会换行中文没有空格也会换行", 20, TextAnchor.UpperLeft, 120, 300);
+        t.WordWrap = true;
+        var lines = t.WrappedLines(120, 20).Select(l => t.Content.Substring(l.Start, l.Length)).ToList();
+        Assert.All(lines, l => Assert.True(TextMeasure.Measure(l.TrimEnd(), 20).X <= 120, l));
+        Assert.Equal("one two three four five six", string.Concat(lines.TakeWhile(l => l.Length > 0)).TrimEnd());
+        Assert.Contains("", lines);                                  // the empty line stays
+        Assert.True(lines.Count(l => l.StartsWith("中") || l.Contains("换")) >= 2);
+        Assert.Equal(lines.Count * 20 * t.LineSpacing, t.PreferredHeight(120), 2);
+        f.Host.Step();
+        Assert.True(f.Host.Headless.DrawCalls >= lines.Count(l => l.Length > 0));
+    }
+
     [Theory]
     [InlineData(ScreenMatchMode.MatchWidthOrHeight, 0f, 1600, 900, 2f)]
     [InlineData(ScreenMatchMode.MatchWidthOrHeight, 1f, 1600, 900, 1.25f)]
