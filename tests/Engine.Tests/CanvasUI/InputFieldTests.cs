@@ -148,6 +148,17 @@ public class InputFieldTests
         Assert.Equal(4, field.CaretPosition);
         Assert.Equal("", field.SelectedText);
 
+        // A quick second press selects the word under it.
+        field.Text = "hello 世界 world";
+        float wh = TextMeasure.Measure("hello 世", field.TextComponent.FontSize).X;
+        f.Click(new Vector2(r.X + wh, r.Center.Y));
+        f.Click(new Vector2(r.X + wh, r.Center.Y));
+        Assert.Equal("世界", field.SelectedText);
+        f.Host.Step(1);
+        f.Click(new Vector2(r.X + wh, r.Center.Y));
+        Assert.Equal("", field.SelectedText);                 // too late for a double press
+        field.Text = "abcdefgh";
+
         float w2 = TextMeasure.Measure("abcdefg", field.TextComponent.FontSize).X;
         f.Drag(new Vector2(r.X + 1, r.Center.Y), new Vector2(r.X + w2, r.Center.Y));
         Assert.Equal("abcdefg", field.SelectedText);
