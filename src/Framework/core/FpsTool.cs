@@ -12,6 +12,8 @@ public sealed class FpsTool : Component
     public float m_FPS;
     public GuiStyle? style;
 
+    public override int GuiOrder => LogerShow.OverlayGuiOrder + 1;
+
     protected override void Awake() =>
         // The label is wider than its box at this size; it runs past it rather than being cut.
         style = new GuiStyle { TextColor = new Color(0, 1, 0), FontSize = 30, Padding = 0, ClipText = false };

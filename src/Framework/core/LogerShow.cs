@@ -19,6 +19,11 @@ public sealed class LogerShow : Component, ILogWindow
 
     public const string Title = "日志显示面板";
 
+    /// <summary>The GUI order of the debug overlays: above every canvas and panel.</summary>
+    public const int OverlayGuiOrder = 2_000_000;
+
+    public override int GuiOrder => OverlayGuiOrder;
+
     /// <summary>The window that receives <see cref="Loger"/> lines (the last one created), until its "永久关闭".</summary>
     public static LogerShow? ins;
 

@@ -67,6 +67,8 @@ public class ServerTool : Component
     /// <summary>The label: "时间:" and the server's local date and time in the default text of the platform.</summary>
     public static string TimeLabel => "时间:" + GetDateTime();
 
+    public override int GuiOrder => LogerShow.OverlayGuiOrder;
+
     protected override void OnGUI()
     {
         if (showTime) Gui.Label(new Rect(0, Screen.Height - 40, 800, 20), TimeLabel);

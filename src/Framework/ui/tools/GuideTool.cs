@@ -8,6 +8,8 @@ public sealed class GuideTool : MonoTool
 {
     private static readonly GuiStyle Style = new() { FontSize = 16, Padding = 2, Background = new Color(0, 0, 0, 0.45f) };
 
+    public override int GuiOrder => LogerShow.OverlayGuiOrder;
+
     /// <summary>Shows the overlay on its own persistent node "GuideTool".</summary>
     public static GuideTool Show(Action? onDestroy = null) => Create<GuideTool>("GuideTool", onDestroy);
 
