@@ -60,6 +60,20 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_quick_chord_whose_modifier_lets_go_in_the_same_frame_still_counts()
+    {
+        using var f = new CanvasFixture();
+        var field = Field(f);
+        f.Click(field);
+        Clipboard.Text = "粘贴";
+        f.Host.Input.KeyDown(KeyCode.LeftControl); f.Host.Step();
+        f.Host.Input.KeyPress(KeyCode.V); f.Host.Input.KeyUp(KeyCode.LeftControl); f.Host.Step();
+        Assert.Equal("粘贴", field.Text);
+        f.Host.Step();
+        Assert.False(Input.Control);
+    }
+
+    [Fact]
     public void A_held_backspace_repeats_after_a_delay()
     {
         using var f = new CanvasFixture();
