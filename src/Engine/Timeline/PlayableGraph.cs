@@ -17,6 +17,7 @@ public sealed class PlayableGraph
     }
 
     private readonly List<Output> _outputs = new();
+    private readonly List<int> _ended = new();
 
     private PlayableGraph(PlayableDirector director, TimelineAsset timeline)
     {
@@ -87,13 +88,17 @@ public sealed class PlayableGraph
 
     /// <summary>
     /// Evaluates at <paramref name="time"/>. During playback (<paramref name="seeked"/> false) a clip
-    /// that lies wholly between <paramref name="previous"/> and <paramref name="time"/> (a long frame
-    /// stepped over it) still plays and pauses, so clips that act on entry are never skipped.
+    /// the time has just run past is shown once more at its end before it pauses, so a move ends
+    /// where it should whatever the frame times; and a clip that lies wholly between
+    /// <paramref name="previous"/> and <paramref name="time"/> (a long frame stepped over it) still
+    /// plays, shows its end and pauses, so clips that act on entry are never skipped.
     /// </summary>
     internal void Evaluate(double previous, double time, float deltaTime, bool seeked, bool atEnd)
     {
         foreach (var o in _outputs)
         {
+            var ended = _ended;
+            ended.Clear();
             for (int i = 0; i < o.Clips.Count; i++)
             {
                 var (clip, p) = o.Clips[i];
@@ -105,39 +110,73 @@ public sealed class PlayableGraph
                     if (!p.IsPlaying)
                     {
                         p.IsPlaying = true;
-                        Guard(() => p.Behaviour.OnBehaviourPlay(p, info));
+                        Call(Step.Play, p, info);
                     }
                 }
                 else if (p.IsPlaying)
                 {
-                    p.Time = clip.LocalTime(time);
-                    p.IsPlaying = false;
-                    Guard(() => p.Behaviour.OnBehaviourPause(p, info));
+                    if (!seeked && time >= clip.End) ended.Add(i);
+                    else
+                    {
+                        p.Time = clip.LocalTime(time);
+                        p.IsPlaying = false;
+                        Call(Step.Pause, p, info);
+                    }
                 }
                 else if (!seeked && clip.Start > previous && clip.End <= time)
                 {
                     p.Time = clip.LocalTime(clip.Start);
                     p.IsPlaying = true;
-                    Guard(() => p.Behaviour.OnBehaviourPlay(p, info));
-                    p.Time = clip.LocalTime(clip.End);
-                    p.IsPlaying = false;
-                    Guard(() => p.Behaviour.OnBehaviourPause(p, info));
+                    Call(Step.Play, p, info);
+                    ended.Add(i);
                 }
-                o.Mixer.SetInputWeight(i, w);
             }
+            if (ended.Count > 0) ShowEnds(o, ended, deltaTime);
             for (int i = 0; i < o.Clips.Count; i++)
             {
-                var (_, p) = o.Clips[i];
+                var (clip, p) = o.Clips[i];
+                float w = p.IsPlaying ? clip.WeightAt(time, atEnd) : 0;
+                o.Mixer.SetInputWeight(i, w);
                 if (!p.IsPlaying) continue;
-                var info = new FrameData(deltaTime, o.Mixer.GetInputWeight(i), seeked);
-                Guard(() => p.Behaviour.PrepareFrame(p, info));
-                Guard(() => p.Behaviour.ProcessFrame(p, info, o.Binding));
+                var info = new FrameData(deltaTime, w, seeked);
+                Call(Step.Prepare, p, info);
+                Call(Step.Process, p, info, o.Binding);
             }
-            o.Mixer.Time = time;
-            var mixInfo = new FrameData(deltaTime, 1, seeked);
-            Guard(() => o.Mixer.Behaviour.PrepareFrame(o.Mixer, mixInfo));
-            Guard(() => o.Mixer.Behaviour.ProcessFrame(o.Mixer, mixInfo, o.Binding));
+            Mix(o, time, deltaTime, seeked);
         }
+    }
+
+    // The clips that ended this frame, shown alone at their last moment (with the weight they end
+    // on), then paused.
+    private void ShowEnds(Output o, List<int> ended, float deltaTime)
+    {
+        for (int i = 0; i < o.Clips.Count; i++) o.Mixer.SetInputWeight(i, 0);
+        foreach (var i in ended)
+        {
+            var (clip, p) = o.Clips[i];
+            float w = clip.EndWeight;
+            p.Time = clip.LocalTime(clip.End);
+            o.Mixer.SetInputWeight(i, w);
+            var info = new FrameData(deltaTime, w, false);
+            Call(Step.Prepare, p, info);
+            Call(Step.Process, p, info, o.Binding);
+        }
+        Mix(o, o.Mixer.Time, deltaTime, false);
+        foreach (var i in ended)
+        {
+            var (_, p) = o.Clips[i];
+            p.IsPlaying = false;
+            o.Mixer.SetInputWeight(i, 0);
+            Call(Step.Pause, p, new FrameData(deltaTime, 0, false));
+        }
+    }
+
+    private static void Mix(Output o, double time, float deltaTime, bool seeked)
+    {
+        o.Mixer.Time = time;
+        var info = new FrameData(deltaTime, 1, seeked);
+        Call(Step.Prepare, o.Mixer, info);
+        Call(Step.Process, o.Mixer, info, o.Binding);
     }
 
     internal void Stop()
@@ -149,7 +188,7 @@ public sealed class PlayableGraph
             {
                 if (!p.IsPlaying) continue;
                 p.IsPlaying = false;
-                Guard(() => p.Behaviour.OnBehaviourPause(p, info));
+                Call(Step.Pause, p, info);
             }
             foreach (var (_, p) in o.Clips) Guard(() => p.Behaviour.OnGraphStop(p));
             o.Mixer.IsPlaying = false;
@@ -164,5 +203,23 @@ public sealed class PlayableGraph
     private static void Guard(Action a)
     {
         try { a(); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    private enum Step { Play, Pause, Prepare, Process }
+
+    // Per-frame calls name the step rather than take a delegate, so evaluating allocates nothing.
+    private static void Call(Step step, Playable p, FrameData info, object? binding = null)
+    {
+        try
+        {
+            switch (step)
+            {
+                case Step.Play: p.Behaviour.OnBehaviourPlay(p, info); break;
+                case Step.Pause: p.Behaviour.OnBehaviourPause(p, info); break;
+                case Step.Prepare: p.Behaviour.PrepareFrame(p, info); break;
+                default: p.Behaviour.ProcessFrame(p, info, binding); break;
+            }
+        }
+        catch (Exception e) { Log.Exception(e); }
     }
 }

@@ -47,6 +47,9 @@ public sealed class TimelineClip
         return (float)w;
     }
 
+    /// <summary>The weight the clip ends on: 0 when it eases out, else 1.</summary>
+    public float EndWeight => (Asset.ClipCaps & ClipCaps.Blending) != 0 && EaseOutDuration > 0 ? 0f : 1f;
+
     /// <summary>The clip's local time for timeline time <paramref name="time"/>, held inside the clip.</summary>
     public double LocalTime(double time)
     {
