@@ -31,7 +31,7 @@ public sealed class IntroCinema
     private PlayableDirector[] directors = Array.Empty<PlayableDirector>();
     private CinemaSkipButton? skip;
     private int timeline = -1;
-    private bool started, finished, bundleLoaded;
+    private bool started, finished, bundleLoaded, hudHidden;
     private bool hudWasVisible = true;
 
     /// <summary>The running intro, or null.</summary>
@@ -81,6 +81,11 @@ public sealed class IntroCinema
             return;
         }
         Loger.Info("Logic: intro cinema loading");
+        // The game's panels make way at once, not only once the cinema has loaded.
+        var ui = Widgets.UIRoot.Instance;
+        hudWasVisible = ui.Visible;
+        ui.Visible = false;
+        hudHidden = true;
         bundleLoaded = true;
         ab.LoadAB(Bundle, OnBundle);
     }
@@ -128,9 +133,6 @@ public sealed class IntroCinema
         }
         if (data.camera.Length > 0 && Find(data.camera) == null)
             Loger.Warn("Logic: intro cinema: camera " + data.camera + " is not in scene " + data.Scene);
-        var ui = Widgets.UIRoot.Instance;
-        hudWasVisible = ui.Visible;
-        ui.Visible = false;
         skip = CinemaSkipButton.Create(Skip);
         Next();
     }
@@ -262,9 +264,10 @@ public sealed class IntroCinema
         {
             // Players still running stop as their nodes go; they report to nobody now.
             app.Scenes.UnloadScene(scene);
-            Widgets.UIRoot.Instance.Visible = hudWasVisible;
         }
         scene = null;
+        if (hudHidden && EngineApp.Current != null) Widgets.UIRoot.Instance.Visible = hudWasVisible;
+        hudHidden = false;
         directors = Array.Empty<PlayableDirector>();
         if (bundleLoaded) ABMgr.ins?.UnLoadAB(Bundle, true);
         bundleLoaded = false;
