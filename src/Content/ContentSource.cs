@@ -1,4 +1,7 @@
+using System.Text;
 using System.Text.Json;
+using RecordGen;
+using TableGen;
 
 namespace Content;
 
@@ -64,6 +67,7 @@ public sealed class ContentSource
             if (root.TryGetProperty("files", out var files))
                 foreach (var f in files.EnumerateArray())
                     src.Files.Add((f.GetString()!, ReadSource(folder, f.GetString()!, compiled)));
+            if (root.TryGetProperty("tables", out var tables)) AddTables(src, folder, tables);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
         {
@@ -72,10 +76,33 @@ public sealed class ContentSource
         return src;
     }
 
-    private static byte[] ReadSource(string folder, string name, Dictionary<string, byte[]> compiled)
+    /// <summary>
+    /// Configuration tables: each CSV named under "files" is written, typed by the record family of
+    /// "schema", to "out"/&lt;name&gt;.bytes in the layout the client's ConfigTool reads.
+    /// </summary>
+    private static void AddTables(ContentSource src, string folder, JsonElement tables)
+    {
+        var schemaName = tables.GetProperty("schema").GetString() ?? "";
+        var outFolder = (tables.GetProperty("out").GetString() ?? "").TrimEnd('/');
+        FamilyDef family;
+        try { family = SchemaParser.Parse(Encoding.UTF8.GetString(ReadSource(folder, schemaName)), schemaName); }
+        catch (SchemaException e) { throw new BuildException(e.Message); }
+        foreach (var t in tables.GetProperty("files").EnumerateArray())
+        {
+            var name = t.GetString() ?? "";
+            try
+            {
+                var table = CsvTable.Parse(Encoding.UTF8.GetString(ReadSource(folder, name)), name);
+                src.Files.Add((outFolder + "/" + Path.GetFileNameWithoutExtension(name) + ".bytes", TableWriter.Write(family, table)));
+            }
+            catch (TableException e) { throw new BuildException(e.Message); }
+        }
+    }
+
+    private static byte[] ReadSource(string folder, string name, Dictionary<string, byte[]>? compiled = null)
     {
         if (!ContentBuilder.IsSafeName(name)) throw new BuildException("Source name leaves the source folder: " + name);
-        if (compiled.TryGetValue(name, out var built)) return built;
+        if (compiled != null && compiled.TryGetValue(name, out var built)) return built;
         var path = Path.Combine(folder, name);
         if (!File.Exists(path)) throw new BuildException("Missing source file: " + name);
         var bytes = File.ReadAllBytes(path);
