@@ -14,6 +14,7 @@ public sealed class PlayableDirector : Component
     private readonly Dictionary<string, object> _bindings = new(StringComparer.Ordinal);
     private PlayableGraph? _graph;
     private double _time;
+    private double? _startAt;
     private bool _fresh;
 
     /// <summary>The timeline to play; changing it stops the director.</summary>
@@ -36,7 +37,7 @@ public sealed class PlayableDirector : Component
 
     public DirectorUpdateMode TimeUpdateMode { get; set; } = DirectorUpdateMode.GameTime;
 
-    /// <summary>The time every play starts from, and the time a stop returns to.</summary>
+    /// <summary>The time a play starts from (unless <see cref="Time"/> was set while stopped), and the time a stop returns to.</summary>
     public double InitialTime { get; set; }
 
     /// <summary>Raised when the director starts playing (from stopped, or resumed from paused).</summary>
@@ -55,15 +56,21 @@ public sealed class PlayableDirector : Component
 
     /// <summary>
     /// Seconds into the timeline. Setting it seeks: a playing or paused director evaluates the new
-    /// time at once (clips entered by the jump start, clips left stop).
+    /// time at once (clips entered by the jump start, clips left stop); a stopped one starts its
+    /// next play there instead of at <see cref="InitialTime"/>.
     /// </summary>
     [NoCopy]
     public double Time
     {
-        get => _time;
+        get => _graph == null && _startAt is { } s ? s : _time;
         set
         {
             var t = Math.Clamp(double.IsFinite(value) ? value : 0, 0, Math.Max(0, Duration));
+            if (_graph == null)
+            {
+                _startAt = t;
+                return;
+            }
             _time = t;
             if (_graph != null)
             {
@@ -197,7 +204,8 @@ public sealed class PlayableDirector : Component
             Log.Warning($"Director '{Name}': timeline '{_asset.Name}' was destroyed with its bundle.");
             return false;
         }
-        _time = Math.Clamp(InitialTime, 0, Math.Max(0, Duration));
+        _time = Math.Clamp(_startAt ?? InitialTime, 0, Math.Max(0, Duration));
+        _startAt = null;
         _graph = PlayableGraph.Build(this, _asset);
         _graph.Start();
         return true;

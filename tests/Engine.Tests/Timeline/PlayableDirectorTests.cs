@@ -172,6 +172,25 @@ public class PlayableDirectorTests
     }
 
     [Fact]
+    public void A_time_set_while_stopped_is_where_the_next_play_starts_and_a_stop_returns_to_the_initial_time()
+    {
+        using var t = new TestHost();
+        Journal.Clear();
+        var d = TimelineFixture.Director(TimelineFixture.Records((0, 0.5), (1, 0.5)));
+        d.InitialTime = 0.25;
+        d.Time = 1.25;
+        Assert.Equal(1.25, d.Time);
+        d.Play();
+        t.Host.Step(0.25f);
+        Assert.Equal(new[] { "start", "play 1" }, Journal);
+        d.Stop();
+        Assert.Equal(0.25, d.Time);
+        d.Play();
+        t.Host.Step(0.25f);
+        Assert.Equal("play 0", Journal[^1]);
+    }
+
+    [Fact]
     public void Without_a_timeline_play_warns_and_stays_stopped()
     {
         using var t = new TestHost();
