@@ -86,6 +86,7 @@ public sealed class IntroCinema
         hudWasVisible = ui.Visible;
         ui.Visible = false;
         hudHidden = true;
+        HoldInput(true);
         bundleLoaded = true;
         ab.LoadAB(Bundle, OnBundle);
     }
@@ -235,6 +236,23 @@ public sealed class IntroCinema
         return null;
     }
 
+    // The movement keys do nothing while the cinematic plays, and a key held when it starts ends
+    // its walk (the on-screen joystick is hidden with the panels). Touch input is left running: a
+    // press it saw begin must also be seen to end.
+    private bool inputHeld;
+
+    private void HoldInput(bool hold)
+    {
+        if (hold == inputHeld || EngineApp.Current is not { } app) return;
+        inputHeld = hold;
+        if (app.FindComponent<KeyMoveMgr>() is { } keys)
+        {
+            if (hold && (keys._oldx != 0 || keys._oldy != 0)) keys.joystick?.onEnd.Call();
+            keys._oldx = keys._oldy = 0;
+            keys.Enabled = !hold;
+        }
+    }
+
     /// <summary>Stops the cinematic at once; what follows is the same as its natural end.</summary>
     public void Skip()
     {
@@ -268,6 +286,7 @@ public sealed class IntroCinema
         scene = null;
         if (hudHidden && EngineApp.Current != null) Widgets.UIRoot.Instance.Visible = hudWasVisible;
         hudHidden = false;
+        HoldInput(false);
         directors = Array.Empty<PlayableDirector>();
         if (bundleLoaded) ABMgr.ins?.UnLoadAB(Bundle, true);
         bundleLoaded = false;

@@ -47,6 +47,13 @@ public sealed class IntroCinemaTests
                 Assert.False(Widgets.UIRoot.Instance.Visible); // the game's panels make way
                 var hero = CinemaProbe.Find("Hero")!;
                 Assert.Equal(-8, hero.Position.X, 2); // placed where the cinema file says
+                // The movement keys do not walk the player while the cinematic plays.
+                var player = CinemaProbe.Find("Player")!;
+                var stand = player.Position;
+                host.Input.KeyDown(KeyCode.W);
+                host.Steps(30);
+                host.Input.KeyUp(KeyCode.W);
+                Assert.True(System.Numerics.Vector3.Distance(stand, player.Position) < 0.01f, $"the player walked to {player.Position}");
                 bool burstSeen = false;
                 var played = probe.Heard[0].GameTime;
                 // Game time, frame by frame: the timeline takes its 14 s plus what the slowed cast adds.
