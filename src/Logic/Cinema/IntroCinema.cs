@@ -123,6 +123,8 @@ public sealed class IntroCinema
         catch (Exception ex)
         {
             Loger.Error("Logic: intro cinema: scene " + data.Scene + " cannot be loaded: " + ex.Message);
+            // What was built before the failure goes with the rest.
+            scene = EngineApp.Current!.Scenes.GetSceneByName(data.Scene);
             Finish(false);
             return;
         }
