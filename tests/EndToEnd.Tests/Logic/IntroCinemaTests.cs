@@ -127,4 +127,29 @@ public sealed class IntroCinemaTests
             LaunchArgs.Clear();
         }
     }
+
+    [Fact]
+    public void Without_its_bundle_the_cinematic_is_reported_and_the_game_goes_on_to_try_again_next_time()
+    {
+        Log.EchoToConsole = false;
+        var errors = new List<string>();
+        void OnLog(string text, string _, LogLevel level) { if (level == LogLevel.Error) errors.Add(text); }
+        Log.MessageReceived += OnLog;
+        using var game = new LocalGame(introSeen: false);
+        File.Delete(Path.Combine(game.Streaming, "Android", "scene", "cinema", "intro.data"));
+        try
+        {
+            using var host = Start(game);
+            Assert.True(Until(host, () => errors.Any(e => e.Contains("intro cinema"))), "no report of the missing cinema");
+            host.Steps(5);
+            Assert.Null(CinemaProbe.Director);
+            Assert.True(Widgets.UIRoot.Instance.Visible);
+            Assert.Equal(0, Prefs.GetInt(LocalGame.IntroSeenKey));
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+            LaunchArgs.Clear();
+        }
+    }
 }
