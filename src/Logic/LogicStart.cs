@@ -19,6 +19,7 @@ public sealed class LogicStart
         NetEvents.KeepState();
         GamePanels.Init();
         GamePanels.ShowLogin();
+        IntroCinema.Init();
         // The game's first screen is up: the hot update's screen (when one ran) may close now.
         EventMgr.ins.DispatchInt(AppUpdate.APP_UPDATE_STATE, 100);
         LogicSettings.Load(settings =>
@@ -33,6 +34,7 @@ public sealed class LogicStart
     public void OnApplicationQuit()
     {
         quit = true;
+        IntroCinema.Shutdown();
         // Closing the panels drops their bus listeners, which outlive the app on the process-wide bus.
         GamePanels.CloseAll();
         client?.Stop();
