@@ -73,6 +73,7 @@ public sealed class WorldMgr
 
     private void Stop()
     {
+        DelayTool.ins?.RemoveDelay(Enter);
         EventMgr.ins.RemoveListener(this);
         Control?.Stop();
         ClearActors();
@@ -86,16 +87,29 @@ public sealed class WorldMgr
         MyId = rep.PlayerId;
         // The events of the calendar run on the server's clock.
         if (rep.ServerTime > 0) ServerTool.SetTimeStamp(rep.ServerTime);
-        // The tables name the monsters and skills; they arrive before the map does.
-        if (GameTables.ins.Loaded) Enter();
-        else GameTables.Load(Enter);
+        // The tables name the monsters and skills; they arrive before the map does. The entry
+        // waits a frame: the login's other listeners (the opening cinematic) decide first.
+        if (GameTables.ins.Loaded) DelayTool.ins?.AddDelay(Enter, 0, 1);
+        else GameTables.Load(() => DelayTool.ins?.AddDelay(Enter, 0, 1));
     }
 
     private void Enter()
     {
+        // The opening cinematic builds its own scene; the map's scene replaces the world, so it
+        // loads once the cinematic is over.
+        if (IntroCinema.ins is { IsPlaying: true })
+        {
+            if (!waitingForIntro) Loger.Info("Logic: the map waits for the opening cinematic");
+            waitingForIntro = true;
+            DelayTool.ins?.AddDelay(Enter, 250, 1);
+            return;
+        }
+        waitingForIntro = false;
         Loger.Info("Logic: entering the map");
         Net.Send(new EnterMapReq { MapId = 0 });
     }
+
+    private bool waitingForIntro;
 
     private void OnNetState(string e, EventData? data)
     {
