@@ -28,6 +28,7 @@ public sealed class HudPanel : ScriptPanel
         input = FTool.GetGTextInput(view, "chatInput");
         input?.OnSubmit.Add(SendChat);
         OnClick("chatSend", SendChat);
+        OnClick("auto", () => WorldMgr.ins?.Auto.Toggle());
         var tables = GameTables.ins;
         for (int i = 0; i < Combat.SkillKeys.Length; i++)
         {
@@ -121,6 +122,7 @@ public sealed class HudPanel : ScriptPanel
         if (input is { Focused: true } && Input.GetKeyDown(KeyCode.Return)) SendChat();
         PlaceDots(world);
         ShowSkills(world);
+        FTool.GetGTextField(view, "auto/title", world.Auto.On ? "停止自动" : "自动战斗");
         ShowTarget(world);
     }
 

@@ -62,8 +62,9 @@ public sealed class PlayerControl
     {
         if (c.Data is float h) heading = h;
         else if (c.Data is double d) heading = (float)d;
-        // The stick takes over from a click-to-move walk.
+        // The stick takes over from a click-to-move walk and from auto battle.
         path = null;
+        world.Auto.Set(false);
     }
 
     private void OnStickEnd() => heading = null;
@@ -71,11 +72,12 @@ public sealed class PlayerControl
     private void OnGround(string key, EventData? e)
     {
         if (e?.objValue is not TouchMoveEvent at) return;
+        world.Auto.Set(false);
         WalkTo(at.x, at.z);
     }
 
     /// <summary>Walks to (x, z) thousandths along a path of the map; false when there is no way there.</summary>
-    public bool WalkTo(int x, int z)
+    public bool WalkTo(int x, int z, bool quiet = false)
     {
         var me = world.Me;
         if (me == null || me.Dead || world.Map == null) return false;
@@ -83,10 +85,10 @@ public sealed class PlayerControl
         var found = world.Map.FindPath(fx, fz, x, z);
         if (found == null)
         {
-            GamePanels.ShowPrompt("那里无法到达");
+            if (!quiet) GamePanels.ShowPrompt("那里无法到达");
             return false;
         }
-        Loger.Info("Logic: walking to (" + x + ", " + z + ") by " + found.Count + " points");
+        if (!quiet) Loger.Info("Logic: walking to (" + x + ", " + z + ") by " + found.Count + " points");
         path = found;
         pathIndex = 0;
         heading = null;

@@ -30,6 +30,7 @@ public sealed class WorldMgr
     {
         Control = new PlayerControl(this);
         Fight = new Combat(this);
+        Auto = new AutoFight(this);
     }
 
     public MapView? Map { get; private set; }
@@ -38,6 +39,7 @@ public sealed class WorldMgr
     public bool FirstEntry { get; private set; }
     public PlayerControl? Control { get; }
     public Combat Fight { get; }
+    public AutoFight Auto { get; }
     /// <summary>The monsters by id, for targeting and the mini map.</summary>
     public readonly MyDict<long, ActorBase> Monsters = new();
     public IReadOnlyDictionary<int, ActorView> Actors => actors;
@@ -122,8 +124,9 @@ public sealed class WorldMgr
         if (data?.objValue is not EnterMapRep rep) return;
         if (rep.Code != 0)
         {
-            Loger.Error("Logic: the server refused the map " + rep.MapId + ", code " + rep.Code);
-            GamePanels.ShowPrompt("无法进入地图 (" + rep.Code + ")");
+            // The server's answer, not a fault here: a server without maps runs chat and logins only.
+            Loger.Warn("Logic: the server refused the map " + rep.MapId + ", code " + rep.Code + (rep.Code == 1 ? " (no such map)" : ""));
+            GamePanels.ShowPrompt(rep.Code == 1 ? "服务器没有可进入的地图" : "无法进入地图 (" + rep.Code + ")");
             return;
         }
         Loger.Info("Logic: entering map " + rep.MapId + " " + rep.MapName + (rep.FirstEntry ? " for the first time" : ""));
@@ -257,7 +260,9 @@ public sealed class WorldMgr
         {
             if (Input.GetKeyDown(KeyCode.Alpha1) || Input.GetKeyDown(KeyCode.J)) Fight.Cast(Combat.SkillKeys[0]);
             if (Input.GetKeyDown(KeyCode.Alpha2) || Input.GetKeyDown(KeyCode.K)) Fight.Cast(Combat.SkillKeys[1]);
+            if (Input.GetKeyDown(KeyCode.F)) Auto.Toggle();
         }
+        Auto.Tick();
         Fight.Tick(Engine.Time.DeltaTime);
     }
 
@@ -270,6 +275,7 @@ public sealed class WorldMgr
         waiting.Clear();
         Monsters.Clear();
         Fight.Clear();
+        Auto.Set(false);
         Me = null;
     }
 }

@@ -29,9 +29,9 @@ public class GameplayTests
             bot.Send(new ChatReq { Text = "欢迎来到青云谷" });
         });
 
-        var script = new StringBuilder("frame 360 click 900,330; ");
-        // The monsters come for the player; it swings at them (and spins now and then) until the end.
-        for (int f = 420; f < 1500; f += 75) script.Append("frame ").Append(f).Append(f % 4 == 0 ? " key Alpha2; " : " key Alpha1; ");
+        // A click on the ground ahead, two swings by hand, then auto battle (F) hunts the monsters
+        // until the chat: a click in the chat field, a line typed and Enter.
+        var script = new StringBuilder("frame 360 click 900,330; frame 460 key Alpha1; frame 540 key Alpha2; frame 620 key F; ");
         script.Append("frame 1520 click 150,471; frame 1530 type 大家好; frame 1540 key Return");
         Assert.Equal(0, Program.Run(game.Options("--frames", "1700", "--auto-login", "--log", logPath, "--input", script.ToString())));
         answer.Wait(5000);
@@ -42,6 +42,8 @@ public class GameplayTests
         Assert.Contains("Logic: player " + LocalGame.OtherUser + " (" + bot.PlayerId + ") is here", log);
         Assert.Contains("Logic: walking to (", log);
         Assert.Contains("Logic: cast 横扫", log);
+        Assert.Contains("Logic: cast 旋风斩", log);
+        Assert.Contains("Logic: auto battle on", log);
         Assert.Matches(@"Logic: monster \d+ \(.+\) was killed by " + me, log);
         Assert.Contains("Logic: chat sent", log);
         Assert.Contains("Logic: [chat] " + LocalGame.OtherUser + ": 欢迎来到青云谷", log);
