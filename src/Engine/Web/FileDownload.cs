@@ -152,7 +152,7 @@ public sealed class FileDownload
                 offset = 0;
                 var length = resp.Content.Headers.ContentLength ?? -1;
                 if (ExpectedLength >= 0 && length >= 0 && length != ExpectedLength)
-                    return Fail(FileDownloadKind.ServerError, code, $"The server sends {length} bytes, the list says {ExpectedLength}");
+                    return Fail(FileDownloadKind.WrongLength, code, $"The server sends {length} bytes, {ExpectedLength} were expected");
             }
             using var hash = IncrementalHash.CreateHash(HashAlgorithm);
             FileStream file;

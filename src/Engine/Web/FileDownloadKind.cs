@@ -13,6 +13,8 @@ public enum FileDownloadKind
     NotFound,
     /// <summary>Any other status, or a body of the wrong length.</summary>
     ServerError,
+    /// <summary>The server announces a body of another length than the one expected.</summary>
+    WrongLength,
     /// <summary>The storage has no room for the body.</summary>
     DiskFull,
     /// <summary>The storage refuses the write (read-only, no permission).</summary>

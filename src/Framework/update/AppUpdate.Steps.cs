@@ -117,7 +117,8 @@ public sealed partial class AppUpdate
         var announced = serverVer!;
         string? refused = null;
         if (listed.apk_version == 0) refused = "the list names no valid version";
-        else if (listed.VerToString() != announced.VerToString())
+        // A server at content version -1 serves its current list under that name on every start.
+        else if (announced.cdn_version == -1 ? listed.apk_version != announced.apk_version : listed.VerToString() != announced.VerToString())
             refused = $"the list is version {listed.VerToString()}, version.txt announced {announced.VerToString()}";
         else if (listed.cdn_version != -1 && UpdateVersion.Compare(listed, clientVer) < 0)
             refused = $"the list is version {listed.VerToString()}, older than the {clientVer.VerToString()} held";

@@ -60,6 +60,7 @@ public sealed class UpdateFailure
     {
         FileDownloadKind.NotFound => new(Kind.NotFound, file, r.Error ?? "", r.StatusCode),
         FileDownloadKind.ServerError => new(Kind.ServerError, file, r.Error ?? "", r.StatusCode),
+        FileDownloadKind.WrongLength => new(Kind.Damaged, file, r.Error ?? "", r.StatusCode),
         FileDownloadKind.DiskFull => new(Kind.DiskFull, file, r.Error ?? ""),
         FileDownloadKind.NotWritable => new(Kind.NotWritable, file, r.Error ?? ""),
         _ => new(Kind.Unreachable, file, r.Error ?? ""),
