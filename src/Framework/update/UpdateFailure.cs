@@ -56,15 +56,19 @@ public sealed class UpdateFailure
     }
 
     /// <summary>The failure of a finished download.</summary>
-    public static UpdateFailure From(FileDownloadResult r, string file) => r.Kind switch
+    public static UpdateFailure From(FileDownloadResult r, string file)
     {
-        FileDownloadKind.NotFound => new(Kind.NotFound, file, r.Error ?? "", r.StatusCode),
-        FileDownloadKind.ServerError => new(Kind.ServerError, file, r.Error ?? "", r.StatusCode),
-        FileDownloadKind.WrongLength => new(Kind.Damaged, file, r.Error ?? "", r.StatusCode),
-        FileDownloadKind.DiskFull => new(Kind.DiskFull, file, r.Error ?? ""),
-        FileDownloadKind.NotWritable => new(Kind.NotWritable, file, r.Error ?? ""),
-        _ => new(Kind.Unreachable, file, r.Error ?? ""),
-    };
+        var detail = "Download of " + file + " failed: " + r.Error;
+        return r.Kind switch
+        {
+            FileDownloadKind.NotFound => new(Kind.NotFound, file, detail, r.StatusCode),
+            FileDownloadKind.ServerError => new(Kind.ServerError, file, detail, r.StatusCode),
+            FileDownloadKind.WrongLength => new(Kind.Damaged, file, detail, r.StatusCode),
+            FileDownloadKind.DiskFull => new(Kind.DiskFull, file, detail),
+            FileDownloadKind.NotWritable => new(Kind.NotWritable, file, detail),
+            _ => new(Kind.Unreachable, file, detail),
+        };
+    }
 
     /// <summary>The failure of a finished web request (version file, file lists).</summary>
     public static UpdateFailure From(WebRequest r, string file)

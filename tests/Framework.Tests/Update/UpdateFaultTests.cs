@@ -102,7 +102,8 @@ public class UpdateFaultTests
         Assert.True(w.Until(() => AppUpdate.ins?.state == AppUpdate.STATE.error));
         Assert.Equal(status, w.States[^1]);
         Assert.False(File.Exists(w.PersistentFile("other/c.txt")));
-        if (fault == "corrupt") Assert.Contains(w.Log.Errors, e => e.Contains("other/c.txt") && e.Contains("expected"));
+        // The log says what was wrong with the body, not just that the file failed.
+        if (fault == "corrupt") Assert.Contains(w.Log.Errors, e => e.Contains("other/c.txt") && e.Contains("10 bytes, 7 were expected"));
         // The files verified before the fault stay, recorded as complete.
         Assert.Contains("other/a.txt\t", w.SavedText);
         Assert.Matches(@"other/a\.txt\t\w+\t\d+\t1", w.SavedText);
