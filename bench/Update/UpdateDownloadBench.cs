@@ -12,19 +12,25 @@ using Framework;
 namespace Bench.Update;
 
 /// <summary>
-/// The hot update's download throughput: 500 files of 200 KiB (about 100 MB) from the loopback
-/// content server with 5 requests in flight, by the client's whole update (version, signed list,
-/// downloads, writes, MD5 checks, the saved list kept current) against curl fetching the same
-/// files with the same parallelism. Throughput ratio = curl's time / the client's time (the
-/// table's Ratio column is the inverse: the client's time over curl's). The server runs in this
-/// process for both, so its costs weigh on both sides alike.
+/// The hot update's download throughput at the frame rate a player runs (60 frames a second,
+/// each frame paced to the wall clock as the client does), on many small files (1000 of 32 KiB)
+/// and on a few large ones (4 of 24 MiB), from the loopback content server with 5 downloads in
+/// flight: the client's whole update (version, signed list, downloads, writes, MD5 checks, the
+/// saved list kept current) against curl fetching the same files with the same parallelism.
+/// Throughput ratio = curl's time / the client's time (the table's Ratio column is the inverse:
+/// the client's time over curl's). The server runs in this process for both, so its costs weigh
+/// on both sides alike.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class UpdateDownloadBench
 {
-    private const int Files = 500;
-    private const int FileSize = 200 * 1024;
+    [Params("many small", "few large")]
+    public string Files { get; set; } = "many small";
+
+    private int Count => Files == "many small" ? 1000 : 4;
+    private int FileSize => Files == "many small" ? 32 * 1024 : 24 * 1024 * 1024;
     private const int Parallel = 5;
+    private const double FrameSeconds = 1.0 / 60;
     private string _root = "";
     private string _shipped = "", _published = "", _persistent = "", _curlConfig = "";
     private ContentServer? _server;
@@ -33,7 +39,7 @@ public class UpdateDownloadBench
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "bench-update-" + Environment.ProcessId);
+        _root = Path.Combine(Path.GetTempPath(), "bench-update-" + Environment.ProcessId + "-" + Count);
         _shipped = Path.Combine(_root, "shipped");
         _published = Path.Combine(_root, "server");
         _persistent = Path.Combine(_root, "persistent");
@@ -42,7 +48,7 @@ public class UpdateDownloadBench
         ContentBuilder.Build(empty, _shipped);
         var src = new ContentSource();
         var rng = new Random(7);
-        for (int i = 0; i < Files; i++)
+        for (int i = 0; i < Count; i++)
         {
             var bytes = new byte[FileSize];
             rng.NextBytes(bytes);
@@ -53,7 +59,7 @@ public class UpdateDownloadBench
         _server.Start();
 
         var cfg = new StringBuilder();
-        for (int i = 0; i < Files; i++)
+        for (int i = 0; i < Count; i++)
             cfg.Append($"url = \"{_server.BaseUrl}/1.0.1/other/f{i:D3}.bin\"\noutput = \"{_root}/curl/f{i:D3}.bin\"\n");
         _curlConfig = Path.Combine(_root, "curl.cfg");
         File.WriteAllText(_curlConfig, cfg.ToString());
@@ -91,11 +97,15 @@ public class UpdateDownloadBench
         bool started = false;
         AppConfig.ins.GameStartFunc = () => started = true;
         AppUpdate.Created(true, 1, isAutoLoad: true).StartUpdate();
-        var limit = Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
+        long frame = 0;
         while (AppUpdate.ins != null)
         {
             host.Step();
-            if (limit.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("the update did not finish");
+            // As the client runs: a frame every 1/60 s of wall time, never faster.
+            var ahead = ++frame * FrameSeconds - clock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            if (clock.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("the update did not finish");
         }
         if (!started) throw new InvalidOperationException("the update ended without starting the game");
     }

@@ -4,7 +4,20 @@ namespace Framework;
 
 public sealed partial class AppUpdate
 {
+    // A step that finishes at once hands over to the next in the same frame, so the update
+    // spends frames only where it waits for something. The retry wait and a failure's first
+    // report keep their frame of their own.
     protected override void Update()
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            var before = state;
+            Step();
+            if (state == before || state is STATE.error or STATE.none || _ended) break;
+        }
+    }
+
+    private void Step()
     {
         switch (state)
         {
@@ -35,21 +48,12 @@ public sealed partial class AppUpdate
             case STATE.server_ver_load:
                 state = STATE.check_ver;
                 serverVer = null;
-                var url = UpdateFilePath.ServerVersionPath();
-                FileLoader.LoadFile(url, (WebRequest www) =>
-                {
-                    if (www.Result != WebRequestResult.Success)
-                    {
-                        var why = UpdateFailure.From(www, UpdateFilePath.VERSION_PATH);
-                        Loger.Error("获取服务器版本号出错:" + www.Error + " url:" + url + " data:" + Shorten(www.Text));
-                        Fail(why, "获取服务器版本号出错：");
-                        return;
-                    }
-                    serverVer = new UpdateVersion(www.Text);
-                    if (serverVer.error != null) Loger.Error(UpdateFilePath.VERSION_PATH + ": " + serverVer.error);
-                });
+                _versionRequest?.Dispose();
+                _versionRequest = WebRequest.Get(UpdateFilePath.ServerVersionPath());
+                _versionRequest.SendWebRequest();
                 break;
             case STATE.check_ver:
+                if (serverVer == null && _versionRequest is { IsDone: true } www) VersionArrived(www);
                 if (serverVer != null) CheckVersion();
                 break;
             case STATE.server_file_load:
@@ -57,10 +61,16 @@ public sealed partial class AppUpdate
                 {
                     OnInfo("获取更新文件列表中...");
                     server = new UpdateFileList(UpdateFilePath.ServerFileListPath(serverVer!.VerToString(), loadPackage));
-                    StartCoroutine(server.LoadSigned(ClientSettings.ins.ContentPublicKey, OnError, "获取远程更新文件失败"));
+                    StartCoroutine(server.LoadSigned(ClientSettings.ins.ContentPublicKey));
                 }
                 if (server.state == UpdateFileList.STATE.loaded) CheckServerList();
-                else if (server.state == UpdateFileList.STATE.error) state = STATE.error;
+                else if (server.state == UpdateFileList.STATE.error)
+                {
+                    Loger.Error("加载失败:" + server.path);
+                    // Unreachable or missing: say which; fetched but not trusted: say that.
+                    if (server.lastFailure != null) Fail(server.lastFailure, "获取远程更新文件失败：");
+                    else Fail(new UpdateFailure(UpdateFailure.Kind.Untrusted, "", "File list refused, " + server.error + ": " + server.path));
+                }
                 break;
             case STATE.file_load:
                 FileLoad();
@@ -103,6 +113,25 @@ public sealed partial class AppUpdate
                 Node.Destroy(Node);
                 if (ins == this) ins = null;
                 break;
+        }
+    }
+
+    private WebRequest? _versionRequest;
+
+    private void VersionArrived(WebRequest www)
+    {
+        _versionRequest = null;
+        using (www)
+        {
+            if (www.Result != WebRequestResult.Success)
+            {
+                var why = UpdateFailure.From(www, UpdateFilePath.VERSION_PATH);
+                Loger.Error("获取服务器版本号出错:" + www.Error + " url:" + www.Url + " data:" + Shorten(www.Text));
+                Fail(why, "获取服务器版本号出错：");
+                return;
+            }
+            serverVer = new UpdateVersion(www.Text);
+            if (serverVer.error != null) Loger.Error(UpdateFilePath.VERSION_PATH + ": " + serverVer.error);
         }
     }
 
@@ -161,8 +190,8 @@ public sealed partial class AppUpdate
             {
                 EventMgr.ins.DispatchFloat(APP_UPDATE_DOWN_INFO, uploader.maxSize);
                 state = STATE.none;
+                return;
             }
-            return;
         }
         if (!isLoadFile) return;
         if (!_spaceChecked)

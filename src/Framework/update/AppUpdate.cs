@@ -113,6 +113,7 @@ public sealed partial class AppUpdate : Component
         EventMgr.ins.RemoveListener(APP_UPDATE_RETRY, RetryNow);
         EventMgr.ins.RemoveListener(APP_UPDATE_OFFLINE, EnterOffline);
         uploader?.Stop();
+        _versionRequest?.Dispose();
         if (ins == this) ins = null;
     }
 

@@ -43,8 +43,8 @@ public class UpdateFaultTests
 
     [Theory]
     [InlineData("version.txt", "获取服务器版本号出错：服务器上缺少文件：version.txt")]
-    [InlineData("1.0.1/files_1.txt", "获取远程更新文件失败")]
-    [InlineData("1.0.1/files_1.txt.sig", "获取远程更新文件失败")]
+    [InlineData("1.0.1/files_1.txt", "获取远程更新文件失败：服务器上缺少文件：files_1.txt")]
+    [InlineData("1.0.1/files_1.txt.sig", "获取远程更新文件失败：服务器上缺少文件：files_1.txt.sig")]
     public void A_missing_version_file_list_or_signature_is_reported_and_retried(string file, string status)
     {
         using var w = World();
@@ -66,7 +66,7 @@ public class UpdateFaultTests
         File.AppendAllText(w.ServerFile("1.0.1/files_1.txt"), "other/evil.data\t00000000000000000000000000000000\t4\n");
         w.Run(isAutoLoad: true);
         Assert.True(w.Until(() => AppUpdate.ins?.state == AppUpdate.STATE.error));
-        Assert.Equal("获取远程更新文件失败", w.States[^1]);
+        Assert.Equal("更新文件校验失败，请稍后重试", w.States[^1]);
         Assert.Contains(w.Log.Errors, e => e.Contains("signature does not verify"));
         Assert.DoesNotContain(w.Fetched(), p => p.Contains("/other/"));
         Assert.Equal(0, w.GameStarts);
@@ -84,7 +84,7 @@ public class UpdateFaultTests
         w.Start();
         w.Run(isAutoLoad: true);
         Assert.True(w.Until(() => AppUpdate.ins?.state == AppUpdate.STATE.error));
-        Assert.Equal("获取远程更新文件失败", w.States[^1]);
+        Assert.Equal("更新文件校验失败，请稍后重试", w.States[^1]);
         Assert.DoesNotContain(w.Fetched(), p => p.Contains("/other/"));
     }
 
