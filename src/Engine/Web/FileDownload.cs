@@ -79,6 +79,7 @@ public sealed class FileDownload
     {
         TryDelete(PartPath);
         TryDelete(PartPath + ValidatorSuffix);
+        _validator = null;
         Interlocked.Exchange(ref _received, 0);
     }
 
@@ -89,6 +90,8 @@ public sealed class FileDownload
         {
             var info = new FileInfo(PartPath);
             var record = PartPath + ValidatorSuffix;
+            // The common case, a first attempt, costs one look at the disk.
+            if (!info.Exists && !File.Exists(record)) return 0;
             if (info.Exists && info.Length > 0 && File.Exists(record))
             {
                 var lines = File.ReadAllLines(record);
@@ -217,18 +220,30 @@ public sealed class FileDownload
 
     private FileStream OpenPart(long offset)
     {
-        var dir = Path.GetDirectoryName(PartPath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Unbuffered: the body comes in large chunks, and a killed process leaves every byte written.
-        var fs = new FileStream(PartPath, offset > 0 ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.Write, FileShare.Read, 0, FileOptions.None);
+        FileStream Open() => new(PartPath, offset > 0 ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.Write, FileShare.Read, 0, FileOptions.None);
+        FileStream fs;
+        try { fs = Open(); }
+        catch (DirectoryNotFoundException)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(PartPath)!);
+            fs = Open();
+        }
         if (offset > 0)
         {
             fs.SetLength(offset);
             fs.Position = offset;
         }
-        else TryDelete(PartPath + ValidatorSuffix);
+        else if (_validator != null)
+        {
+            TryDelete(PartPath + ValidatorSuffix);
+            _validator = null;
+        }
         return fs;
     }
+
+    /// <summary>Whether a validator lies beside the part (to be removed with it once the file is in place).</summary>
+    public bool HasValidatorRecord => _validator != null;
 
     private void RecordValidator(string validator)
     {

@@ -101,8 +101,8 @@ public sealed class UpdateFileItem
         state = UpdateFileList.STATE.writeing;
         try
         {
-            File.Move(partPath, savePath, overwrite: true);
-            File.Delete(partPath + FileDownload.ValidatorSuffix);
+            MovePart();
+            if (dl.HasValidatorRecord) File.Delete(partPath + FileDownload.ValidatorSuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -111,6 +111,17 @@ public sealed class UpdateFileItem
         }
         isLoaded = true;
         state = UpdateFileList.STATE.loaded;
+    }
+
+    // The part becomes the file; its folder is made only when it is missing.
+    private void MovePart()
+    {
+        try { File.Move(partPath, savePath, overwrite: true); }
+        catch (DirectoryNotFoundException)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(savePath)!);
+            File.Move(partPath, savePath, overwrite: true);
+        }
     }
 
     private void Fail(UpdateFailure why)
