@@ -224,7 +224,9 @@ public sealed class FileDownload
         FileStream Open() => new(PartPath, offset > 0 ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.Write, FileShare.Read, 0, FileOptions.None);
         FileStream fs;
         try { fs = Open(); }
-        catch (DirectoryNotFoundException)
+        // A missing folder may also read as a missing file: when another download creates the
+        // folder at that moment, the error is told apart only after it exists.
+        catch (IOException e) when (e is DirectoryNotFoundException or FileNotFoundException)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(PartPath)!);
             fs = Open();

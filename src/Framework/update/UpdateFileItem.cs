@@ -113,15 +113,10 @@ public sealed class UpdateFileItem
         state = UpdateFileList.STATE.loaded;
     }
 
-    // The part becomes the file; its folder is made only when it is missing.
+    // The part becomes the file, in the folder the part was written to.
     private void MovePart()
     {
-        try { File.Move(partPath, savePath, overwrite: true); }
-        catch (DirectoryNotFoundException)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(savePath)!);
-            File.Move(partPath, savePath, overwrite: true);
-        }
+        File.Move(partPath, savePath, overwrite: true);
     }
 
     private void Fail(UpdateFailure why)
