@@ -5,7 +5,6 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Content;
-using DevServer.Content;
 using Engine;
 using Framework;
 
@@ -18,10 +17,10 @@ namespace Bench.Update;
 /// flight: the client's whole update (version, signed list, downloads, writes, MD5 checks, the
 /// saved list kept current) against curl fetching the same files with the same parallelism.
 /// Throughput ratio = curl's time / the client's time (the table's Ratio column is the inverse:
-/// the client's time over curl's). The server runs in this process for both, so its costs weigh
-/// on both sides alike.
+/// the client's time over curl's). The server runs in a process of its own (the DevServer
+/// program), the same one for both. Three warm-up rounds let the JIT settle first.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 3, iterationCount: 8, invocationCount: 1)]
 public class UpdateDownloadBench
 {
     [Params("many small", "few large")]
@@ -33,7 +32,6 @@ public class UpdateDownloadBench
     private const double FrameSeconds = 1.0 / 60;
     private string _root = "";
     private string _shipped = "", _published = "", _persistent = "", _curlConfig = "";
-    private ContentServer? _server;
     private ECDsa? _key;
 
     [GlobalSetup]
@@ -55,16 +53,36 @@ public class UpdateDownloadBench
             src.Files.Add(($"other/f{i:D3}.bin", bytes));
         }
         Publisher.Publish(src, _published, "1.0.1", _key);
-        _server = new ContentServer(new ContentServerOptions { Root = _published });
-        _server.Start();
+        StartServer();
 
         var cfg = new StringBuilder();
         for (int i = 0; i < Count; i++)
-            cfg.Append($"url = \"{_server.BaseUrl}/1.0.1/other/f{i:D3}.bin\"\noutput = \"{_root}/curl/f{i:D3}.bin\"\n");
+            cfg.Append($"url = \"{_baseUrl}/1.0.1/other/f{i:D3}.bin\"\noutput = \"{_root}/curl/f{i:D3}.bin\"\n");
         _curlConfig = Path.Combine(_root, "curl.cfg");
         File.WriteAllText(_curlConfig, cfg.ToString());
         Log.EchoToConsole = false;
     }
+
+    // The development content server in a process of its own, as a player's client would meet
+    // it: the client and curl then both compete with it only for the machine, not for threads.
+    private void StartServer()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "DevServer.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --content \"{_published}\" --http-port 0")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true,
+        };
+        _serverProcess = Process.Start(psi)!;
+        string? line;
+        while ((line = _serverProcess.StandardOutput.ReadLine()) != null && !line.StartsWith("http-port ")) { }
+        if (line == null) throw new InvalidOperationException("the content server did not start: " + _serverProcess.StandardError.ReadToEnd());
+        _baseUrl = "http://127.0.0.1:" + line["http-port ".Length..].Trim();
+        // Keep reading its request log so it never blocks on a full pipe.
+        _ = Task.Run(() => { while (_serverProcess.StandardOutput.ReadLine() != null) { } });
+    }
+
+    private Process? _serverProcess;
+    private string _baseUrl = "";
 
     [IterationSetup]
     public void Clean()
@@ -92,8 +110,8 @@ public class UpdateDownloadBench
         using var host = HeadlessHost.Start(new HostOptions { StreamingFolder = _shipped, PersistentFolder = _persistent });
         Prefs.SetInt(AppUpdate.THREAD_SIZE_KEY, Parallel);
         ClientSettings.ins = new ClientSettings { ContentPublicKey = Convert.ToBase64String(_key!.ExportSubjectPublicKeyInfo()) };
-        UpdateFilePath.ServerPath = _server!.BaseUrl + "/{0}";
-        UpdateFilePath.FilesPath = _server.BaseUrl + "/{0}/{1}";
+        UpdateFilePath.ServerPath = _baseUrl + "/{0}";
+        UpdateFilePath.FilesPath = _baseUrl + "/{0}/{1}";
         bool started = false;
         AppConfig.ins.GameStartFunc = () => started = true;
         AppUpdate.Created(true, 1, isAutoLoad: true).StartUpdate();
@@ -113,7 +131,8 @@ public class UpdateDownloadBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _server?.Dispose();
+        if (_serverProcess is { HasExited: false }) { _serverProcess.Kill(); _serverProcess.WaitForExit(5000); }
+        _serverProcess?.Dispose();
         _key?.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }

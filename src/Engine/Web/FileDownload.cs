@@ -24,6 +24,15 @@ public sealed class FileDownload
     private const int ChunkSize = 64 * 1024;
     private long _received;
 
+    // Its own pool, without content decoding: the bytes kept must be the bytes stored, as the
+    // checksum and the byte ranges count them.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+        AutomaticDecompression = System.Net.DecompressionMethods.None,
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+    }) { Timeout = Timeout.InfiniteTimeSpan };
+
     public FileDownload(string url, string partPath)
     {
         Url = url;
@@ -131,7 +140,7 @@ public sealed class FileDownload
             msg.Headers.TryAddWithoutValidation("If-Range", _validator);
         }
         HttpResponseMessage resp;
-        try { resp = await WebRequest.Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false); }
+        try { resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { return Fail(FileDownloadKind.Stalled, 0, "No answer within " + StallLimit.TotalSeconds + " s"); }
         catch (HttpRequestException e) { return Fail(FileDownloadKind.Unreachable, 0, "Cannot connect to destination host: " + e.Message); }
         using (resp)
