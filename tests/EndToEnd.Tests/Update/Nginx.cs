@@ -9,6 +9,7 @@ namespace EndToEnd.Tests.Update;
 public sealed class Nginx : IDisposable
 {
     private readonly Process _proc;
+    private readonly string _nginx, _conf;
     public readonly int Port;
     public readonly string Prefix;
 
@@ -22,9 +23,10 @@ public sealed class Nginx : IDisposable
         var nginx = Find();
         Assert.True(nginx != null, "nginx is not installed (./test.sh installs nginx-light)");
         Prefix = prefix;
+        _nginx = nginx!;
         Port = TestSupport.TestHttpServer.FreePort();
         Directory.CreateDirectory(Path.Combine(prefix, "logs"));
-        var conf = Path.Combine(prefix, "nginx.conf");
+        var conf = _conf = Path.Combine(prefix, "nginx.conf");
         File.WriteAllText(conf, $$"""
             worker_processes 1;
             daemon off;
@@ -85,9 +87,19 @@ public sealed class Nginx : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Asks the master to quit (it stops its workers first); killing only the master would orphan
+    /// the workers, which then outlive the test run. The whole tree goes if it does not answer.
+    /// </summary>
     public void Dispose()
     {
-        if (!_proc.HasExited) { _proc.Kill(); _proc.WaitForExit(5000); }
+        if (!_proc.HasExited)
+        {
+            using (var quit = Process.Start(new ProcessStartInfo(_nginx, $"-p {Prefix} -c {_conf} -s quit") { RedirectStandardError = true, RedirectStandardOutput = true })!)
+                quit.WaitForExit(5000);
+            if (!_proc.WaitForExit(5000)) _proc.Kill(entireProcessTree: true);
+            _proc.WaitForExit(5000);
+        }
         _proc.Dispose();
     }
 }
