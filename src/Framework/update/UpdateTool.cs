@@ -14,15 +14,16 @@ public static class UpdateTool
 
     /// <summary>
     /// The writable-folder location of <paramref name="file"/> when the hot update holds it, else
-    /// null. Held means listed in the saved list; before the update has loaded that list, the
-    /// list on disk decides, so a file the last update dropped (one that went back to its shipped
-    /// copy, say) is never picked up just because it is still lying in the folder.
+    /// null. Held means listed in the saved list (whatever its completion flag); before the
+    /// update has loaded that list, the list on disk decides, so a file the last update dropped
+    /// (one that went back to its shipped copy, say) is never picked up just because it is still
+    /// lying in the folder. Only without any saved list does a file in the folder count as held.
     /// </summary>
     public static string? GetLoadPath(string file, bool isWWW)
     {
         if (!isUseUpdateFile) return null;
         var list = saved ?? SavedOnDisk();
-        bool held = list != null && list.files.ContainsKey(file);
+        bool held = list != null ? list.files.ContainsKey(file) : File.Exists(UpdateFilePath.PersistentDataPath(false) + file);
         return held ? UpdateFilePath.PersistentDataPath(isWWW) + file : null;
     }
 
