@@ -72,6 +72,30 @@ public static partial class ConfigTool
                 adds.values[key] = offset != BadOffset && start + (long)offset <= dataLength ? start + offset : BadOffset;
             }
             if (repeated != null) LogRepeats(repeated, repeatedCount);
+            FindRowEnds();
+        }
+
+        // Where each row ends: where the next row (by position) begins. A row reader must not run
+        // past it: one that does (a row written without its end marker) would return the next
+        // row's fields as its own. The last row's end is unknown (another table may follow).
+        private readonly Dictionary<uint, uint> rowEnds = new();
+
+        private void FindRowEnds()
+        {
+            rowEnds.Clear();
+            var starts = adds.values.Values.Where(v => v != BadOffset).Distinct().Order().ToArray();
+            for (var i = 0; i + 1 < starts.Length; i++) rowEnds[starts[i]] = starts[i + 1];
+        }
+
+        // A row read that ran on past where the next row begins is that row's failure. (Reading
+        // less is the reader's business: it may want only the first fields.)
+        private void CheckEnd(K key, uint at)
+        {
+            if (!rowEnds.TryGetValue(at, out var end)) return;
+            var pos = mar.GetStream().Position;
+            if (pos > end)
+                throw new VarReadException("VAR DATA READ LENGTH ERROR: table " + name + " row " + key + " was read to position " + pos
+                                           + " but ends at " + end + " (is its end marker missing?)");
         }
 
         // A table of many repeated keys logs one line, not one (with its stack) per entry.
@@ -94,6 +118,7 @@ public static partial class ConfigTool
             {
                 Seek(k, at);
                 create(k);
+                CheckEnd(k, at);
             });
             return true;
         }
@@ -103,8 +128,10 @@ public static partial class ConfigTool
         {
             foreach (var key in adds.GetKeys())
             {
-                Seek(key, adds.values[key]);
+                var at = adds.values[key];
+                Seek(key, at);
                 create(key);
+                CheckEnd(key, at);
             }
         }
 
@@ -139,6 +166,7 @@ public static partial class ConfigTool
             {
                 Seek(k, at);
                 create(k);
+                CheckEnd(k, at);
             });
         }
 
