@@ -157,7 +157,9 @@ public sealed class UpdateDownLoad
         if (!Drain(report: true)) return;
         tool.OnProgress(currentSize, maxSize);
         if (_slots.Any(t => !t.IsCompleted)) return;
-        // Every slot has ended without a failure: check nothing went missing meanwhile.
+        // Every slot has ended: take what they finished after the drain above, then check that
+        // nothing failed or went missing meanwhile.
+        if (!Drain(report: true)) return;
         var missing = Missing();
         if (missing.Count > 0)
         {
@@ -223,7 +225,8 @@ public sealed class UpdateDownLoad
             loadedSize += item.size;
             changed = true;
         }
-        if (changed && !SaveSavedFile(false)) return false;
+        // Once the outcome is out, the list on disk is final: a late partial write would undo it.
+        if (changed && !_reported && !SaveSavedFile(false)) return false;
         var failed = _failed;
         if (failed == null) return true;
         if (!report || _reported) return false;
