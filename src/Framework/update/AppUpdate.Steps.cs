@@ -17,6 +17,13 @@ public sealed partial class AppUpdate
         }
     }
 
+    // The signed list arrives in the routine phase, after the frame step: take it up in this
+    // frame's late step rather than a frame later.
+    protected override void LateUpdate()
+    {
+        if (state == STATE.server_file_load && server?.state is UpdateFileList.STATE.loaded or UpdateFileList.STATE.error) Update();
+    }
+
     private void Step()
     {
         switch (state)
