@@ -6,8 +6,8 @@ using System.Security.Cryptography;
 namespace Engine;
 
 /// <summary>
-/// One HTTP(S) download into a part file, for worker threads: the caller awaits
-/// <see cref="RunAsync"/> and decides what to do with the finished part. The body is hashed while
+/// One HTTP(S) download into a part file, for worker threads: the caller runs
+/// <see cref="Run"/> (or awaits <see cref="RunAsync"/>) and decides what to do with the finished part. The body is hashed while
 /// it arrives. There is no limit on the total time, only on silence: a transfer that receives no
 /// byte for <see cref="StallLimit"/> ends as <see cref="FileDownloadKind.Stalled"/>. A part left
 /// by an earlier attempt (a dropped connection, a killed process) is continued with a byte range
@@ -62,26 +62,28 @@ public sealed class FileDownload
     /// <summary>Where the part was continued from (0 when the body came whole).</summary>
     public long ResumedAt { get; private set; }
 
-    /// <summary>Fetches the body into <see cref="PartPath"/>; never throws for network, server or disk failures.</summary>
-    public async Task<FileDownloadResult> RunAsync(CancellationToken cancel)
+    /// <summary>
+    /// Fetches the body into <see cref="PartPath"/> on the calling thread, with blocking reads
+    /// (a download slot is a thread of its own: no hop through the thread pool per read);
+    /// never throws for network, server or disk failures.
+    /// </summary>
+    public FileDownloadResult Run(CancellationToken cancel)
     {
-        try
+        if (cancel.IsCancellationRequested) return Fail(FileDownloadKind.Aborted, 0, "Download aborted");
+        var offset = ResumablePart();
+        var result = Attempt(offset, cancel);
+        // The part could not be continued (the server's copy changed, or the range was refused): once more from zero.
+        if (result.Kind == FileDownloadKind.RangeRefused)
         {
-            var offset = ResumablePart();
-            var result = await Attempt(offset, cancel).ConfigureAwait(false);
-            // The part could not be continued (the server's copy changed, or the range was refused): once more from zero.
-            if (result.Kind == FileDownloadKind.RangeRefused)
-            {
-                DiscardPart();
-                result = await Attempt(0, cancel).ConfigureAwait(false);
-            }
-            return result;
+            DiscardPart();
+            result = Attempt(0, cancel);
         }
-        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
-        {
-            return Fail(FileDownloadKind.Aborted, 0, "Download aborted");
-        }
+        return result;
     }
+
+    /// <summary><see cref="Run"/> on a thread of its own.</summary>
+    public Task<FileDownloadResult> RunAsync(CancellationToken cancel) =>
+        Task.Factory.StartNew(() => Run(cancel), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>Deletes the part file and its validator.</summary>
     public void DiscardPart()
@@ -119,7 +121,7 @@ public sealed class FileDownload
 
     private string? _validator;
 
-    private async Task<FileDownloadResult> Attempt(long offset, CancellationToken cancel)
+    private FileDownloadResult Attempt(long offset, CancellationToken cancel)
     {
         ResumedAt = 0;
         if (offset > 0 && offset == ExpectedLength)
@@ -127,7 +129,8 @@ public sealed class FileDownload
             // Everything arrived before the interruption; only the digest is missing.
             ResumedAt = offset;
             Interlocked.Exchange(ref _received, offset);
-            return new FileDownloadResult(FileDownloadKind.Complete, 206, null, await HashPart(offset, cancel).ConfigureAwait(false), offset);
+            try { return new FileDownloadResult(FileDownloadKind.Complete, 206, null, HashPart(offset), offset); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return WriteFail(e); }
         }
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return Fail(FileDownloadKind.Unreachable, 0, "Invalid URL: " + Url);
@@ -140,8 +143,9 @@ public sealed class FileDownload
             msg.Headers.TryAddWithoutValidation("If-Range", _validator);
         }
         HttpResponseMessage resp;
-        try { resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false); }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { return Fail(FileDownloadKind.Stalled, 0, "No answer within " + StallLimit.TotalSeconds + " s"); }
+        try { resp = Client.Send(msg, HttpCompletionOption.ResponseHeadersRead, stall.Token); }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested) { return Fail(FileDownloadKind.Aborted, 0, "Download aborted"); }
+        catch (OperationCanceledException) { return Fail(FileDownloadKind.Stalled, 0, "No answer within " + StallLimit.TotalSeconds + " s"); }
         catch (HttpRequestException e) { return Fail(FileDownloadKind.Unreachable, 0, "Cannot connect to destination host: " + e.Message); }
         using (resp)
         {
@@ -170,7 +174,7 @@ public sealed class FileDownload
             FileStream file;
             try
             {
-                if (offset > 0) await HashInto(hash, offset, cancel).ConfigureAwait(false);
+                if (offset > 0) HashInto(hash, offset);
                 file = OpenPart(offset);
                 // A validator is worth keeping only for a body long enough to be worth continuing.
                 var total = ExpectedLength >= 0 ? ExpectedLength : resp.Content.Headers.ContentLength ?? -1;
@@ -179,32 +183,35 @@ public sealed class FileDownload
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return WriteFail(e); }
             Interlocked.Exchange(ref _received, offset);
             var buf = ArrayPool<byte>.Shared.Rent(ChunkSize);
+            var closing = default(CancellationTokenRegistration);
             try
             {
-                await using var body = await resp.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+                using var body = resp.Content.ReadAsStream(stall.Token);
+                // A blocking read has no token: silence or a stop closes the body under it.
+                closing = stall.Token.Register(() => body.Dispose());
                 stall.CancelAfter(StallLimit);
                 int n;
-                while ((n = await body.ReadAsync(buf.AsMemory(0, ChunkSize), stall.Token).ConfigureAwait(false)) > 0)
+                while ((n = body.Read(buf, 0, ChunkSize)) > 0)
                 {
+                    if (stall.IsCancellationRequested) return Interrupted(cancel, code);
                     stall.CancelAfter(StallLimit);
                     hash.AppendData(buf, 0, n);
                     try { file.Write(buf, 0, n); }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return WriteFail(e); }
                     Interlocked.Add(ref _received, n);
                 }
+                if (stall.IsCancellationRequested) return Interrupted(cancel, code);
                 try { file.Dispose(); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return WriteFail(e); }
             }
-            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            catch (Exception e) when (e is HttpRequestException or IOException or ObjectDisposedException or OperationCanceledException)
             {
-                return Fail(FileDownloadKind.Stalled, code, "No byte for " + StallLimit.TotalSeconds + " s");
-            }
-            catch (Exception e) when (e is HttpRequestException or IOException)
-            {
+                if (stall.IsCancellationRequested) return Interrupted(cancel, code);
                 return Fail(FileDownloadKind.Unreachable, code, "Connection lost: " + e.Message);
             }
             finally
             {
+                closing.Dispose();
                 // Whatever arrived stays in the part for the next attempt.
                 file.Dispose();
                 ArrayPool<byte>.Shared.Return(buf);
@@ -212,6 +219,10 @@ public sealed class FileDownload
             return new FileDownloadResult(FileDownloadKind.Complete, code, null, hash.GetHashAndReset(), Received);
         }
     }
+
+    private FileDownloadResult Interrupted(CancellationToken cancel, int code) => cancel.IsCancellationRequested
+        ? Fail(FileDownloadKind.Aborted, code, "Download aborted")
+        : Fail(FileDownloadKind.Stalled, code, "No byte for " + StallLimit.TotalSeconds + " s");
 
     private static string? ValidatorOf(HttpResponseMessage resp)
     {
@@ -262,16 +273,16 @@ public sealed class FileDownload
         File.WriteAllLines(PartPath + ValidatorSuffix, new[] { Identity, ExpectedLength.ToString(CultureInfo.InvariantCulture), validator });
     }
 
-    private async Task HashInto(IncrementalHash hash, long length, CancellationToken cancel)
+    private void HashInto(IncrementalHash hash, long length)
     {
-        await using var fs = new FileStream(PartPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, ChunkSize, useAsync: true);
+        using var fs = new FileStream(PartPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, ChunkSize);
         var buf = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
             long left = length;
             while (left > 0)
             {
-                int n = await fs.ReadAsync(buf.AsMemory(0, (int)Math.Min(ChunkSize, left)), cancel).ConfigureAwait(false);
+                int n = fs.Read(buf, 0, (int)Math.Min(ChunkSize, left));
                 if (n == 0) throw new IOException("The part file is shorter than recorded");
                 hash.AppendData(buf, 0, n);
                 left -= n;
@@ -280,10 +291,10 @@ public sealed class FileDownload
         finally { ArrayPool<byte>.Shared.Return(buf); }
     }
 
-    private async Task<byte[]> HashPart(long length, CancellationToken cancel)
+    private byte[] HashPart(long length)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithm);
-        await HashInto(hash, length, cancel).ConfigureAwait(false);
+        HashInto(hash, length);
         return hash.GetHashAndReset();
     }
 

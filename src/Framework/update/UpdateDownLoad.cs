@@ -181,11 +181,14 @@ public sealed class UpdateDownLoad
         index = 0;
         _slots.Clear();
         var token = _cancel.Token;
-        for (int i = 0; i < Math.Min(threadSize, download.Count); i++) _slots.Add(Task.Run(() => Slot(token)));
+        // One thread per slot, reading with blocking calls: under a busy machine a slot then waits
+        // for the network only, not for its turn in the thread pool after every read.
+        for (int i = 0; i < Math.Min(threadSize, download.Count); i++)
+            _slots.Add(Task.Factory.StartNew(() => Slot(token), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
     }
 
     // A worker: takes the next file the moment the last one ends.
-    private async Task Slot(CancellationToken cancel)
+    private void Slot(CancellationToken cancel)
     {
         while (!cancel.IsCancellationRequested)
         {
@@ -193,7 +196,7 @@ public sealed class UpdateDownLoad
             if (i >= download.Count) return;
             var item = download[i];
             lock (currLoadItem) currLoadItem.Add(item);
-            try { await item.RunAsync(cancel).ConfigureAwait(false); }
+            try { item.Run(cancel); }
             catch (Exception e)
             {
                 // Unexpected: still end the item, so the update reports it instead of waiting.

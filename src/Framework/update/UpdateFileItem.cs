@@ -10,7 +10,7 @@ namespace Framework;
 /// so a kill at any moment leaves either the old file or the whole new one under the name, and a
 /// body that fails leaves the previous verified copy where it was. An interrupted part is
 /// continued with a byte range on the next attempt (<see cref="FileDownload"/>).
-/// The whole download runs on a worker (<see cref="RunAsync"/>); the worker only sets this
+/// The whole download runs on a worker (<see cref="Run"/>); the worker only sets this
 /// item's fields, which the main thread reads on its next frame.
 /// </summary>
 public sealed class UpdateFileItem
@@ -62,14 +62,18 @@ public sealed class UpdateFileItem
     public long bytesDownloaded => www?.Received ?? 0;
 
     /// <summary>Starts the download on a worker; <see cref="state"/> ends in <c>loaded</c> or <c>error</c>.</summary>
-    public void LoadFile() => _ = Task.Run(() => RunAsync(CancellationToken.None));
+    public void LoadFile() => _ = RunAsync(CancellationToken.None);
+
+    /// <summary><see cref="Run"/> on a thread of its own.</summary>
+    public Task RunAsync(CancellationToken cancel) =>
+        Task.Factory.StartNew(() => Run(cancel), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>
-    /// Fetches, checks and puts the file in place, all on the calling worker. Ends with
+    /// Fetches, checks and puts the file in place, all on the calling thread. Ends with
     /// <see cref="state"/> <c>loaded</c> (and <see cref="isLoaded"/>) or <c>error</c> with
     /// <see cref="failure"/> saying why.
     /// </summary>
-    public async Task RunAsync(CancellationToken cancel)
+    public void Run(CancellationToken cancel)
     {
         failure = UpdateFailure.None;
         state = UpdateFileList.STATE.loading;
@@ -81,7 +85,7 @@ public sealed class UpdateFileItem
             HashAlgorithm = HashAlgorithmName.MD5,
         };
         www = dl;
-        var result = await dl.RunAsync(cancel).ConfigureAwait(false);
+        var result = dl.Run(cancel);
         if (result.Kind != FileDownloadKind.Complete)
         {
             Fail(UpdateFailure.From(result, name));
