@@ -201,6 +201,9 @@ public sealed class ContentServer : IDisposable
         }
     }
 
+    /// <summary>The folder release-mode clients put in front of every content path.</summary>
+    public const string ReleasePrefix = "android_file";
+
     /// <summary>The file a request target names inside the root, or null.</summary>
     public string? Resolve(string target)
     {
@@ -213,6 +216,9 @@ public sealed class ContentServer : IDisposable
         if (path.Contains('\0') || path.Contains('\\')) return null;
         var segments = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (segments.Length == 0 || segments.Any(s => s == ".." || s == "." || s.StartsWith('.'))) return null;
+        // Release clients ask under "android_file/"; debug clients at the top. One published folder
+        // serves both, unless it really has an android_file folder of its own.
+        if (segments.Length > 1 && segments[0] == ReleasePrefix && !Directory.Exists(Path.Combine(_root, ReleasePrefix))) segments = segments[1..];
         var full = Path.GetFullPath(Path.Combine(_root, Path.Combine(segments)));
         if (!full.StartsWith(_root, StringComparison.Ordinal) || !File.Exists(full)) return null;
         return LiesInside(segments) ? full : null;

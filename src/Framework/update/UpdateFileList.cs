@@ -88,7 +88,8 @@ public sealed class UpdateFileList
             if (sig.Result != WebRequestResult.Success) lastFailure = UpdateFailure.From(sig, ShortPath() + FileListSignature.Suffix);
             var why = sig.Result != WebRequestResult.Success ? "signature unavailable: " + sig.Error
                 : string.IsNullOrWhiteSpace(publicKey) ? "no publisher key is set (contentPublicKey in client settings)"
-                : "signature does not verify";
+                : "signature does not verify: the list was signed with another key than the publisher key in "
+                  + ClientSettings.FileName + " (contentPublicKey in the shipped folder); publish with the private key of that public key, or rebuild the shipped content with the key you publish with";
             Loger.Error("File list rejected, " + why + ": " + path);
             Fail(why, errFunc, errStr);
             yield break;
