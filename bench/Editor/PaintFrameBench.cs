@@ -50,13 +50,29 @@ public class PaintFrameBench
         _logic.createMapGrid();
         _host.StepUntil(() => !_logic.IsBuilding, Size + 20);
         if (_logic.mapgridList.Count != Size * Size) throw new InvalidOperationException("grid not built");
-        // 40 × 25 cells in the middle of the view.
-        int w = _logic.getMapData().Width, x0 = Size / 2 - 20, z0 = Size / 2 - 12;
+        // 40 × 25 selected cells in the lower half of the view; the drag goes over the upper half.
+        SelectBlock();
+        _logic.setEditorType(MapGridType.SAFEAREA);
+        _host.Steps(3);
+        // The drag must really reach the cells: check the preview once before measuring.
+        DragFrame();
+        DragFrame();
+        int previewed = _logic.mapgridList.Count(g => g.checkRenderChoose() && !g.IsSelected);
+        if (previewed < 1000) throw new InvalidOperationException("the drag previews " + previewed + " cells");
+        // Release (which toggles the previewed cells) and put the selection back.
+        _host.Input.MouseUp(1);
+        _host.Step();
+        _logic.clearGridSelected();
+        SelectBlock();
+        _host.Steps(2);
+    }
+
+    private void SelectBlock()
+    {
+        int w = _logic.getMapData().Width, x0 = Size / 2 - 20, z0 = Size / 2 + 3;
         for (int z = z0; z < z0 + 25; z++)
             for (int x = x0; x < x0 + 40; x++)
                 _logic.mapgridList[x + z * w].IsSelected = true;
-        _logic.setEditorType(MapGridType.SAFEAREA);
-        _host.Steps(3);
     }
 
     [GlobalCleanup]
@@ -70,8 +86,8 @@ public class PaintFrameBench
     {
         // The pointer moves between two far corners of a 32 × 32 rectangle while the button stays down.
         int w = _logic.getMapData().Width, c = Size / 2;
-        var a = _logic.mapgridList[(c - 16) + (c - 16) * w].Node.Position;
-        var b = _logic.mapgridList[(c + 15 - (_dragStep++ & 1)) + (c + 15) * w].Node.Position;
+        var a = _logic.mapgridList[(c - 16) + (c - 30) * w].Node.Position;
+        var b = _logic.mapgridList[(c + 15 - (_dragStep++ & 1)) + (c + 1) * w].Node.Position;
         if (!_host.App.Input.GetMouseButton(1))
         {
             _host.Input.MouseDown(1, Screen2(a));
