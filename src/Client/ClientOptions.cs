@@ -22,6 +22,8 @@ public sealed class ClientOptions
     public bool Help { get; private set; }
     /// <summary>Run the map editor instead of the game.</summary>
     public bool Editor { get; private set; }
+    /// <summary>Input to inject at given frames (<see cref="Client.InputScript"/>), for unattended checks.</summary>
+    public InputScript? InputScript { get; private set; }
     /// <summary>Headless: step frames as fast as possible instead of 60 per second of wall time.</summary>
     public bool Unpaced { get; private set; }
     /// <summary>Also write every log line to this file.</summary>
@@ -52,6 +54,10 @@ public sealed class ClientOptions
           --auto-login         press the login panel's button at once (unattended runs;
                                always on with --headless, where nobody can press it)
           --editor             run the map editor instead of the game
+          --input SCRIPT       inject input at given frames, for unattended checks, e.g.
+                               "frame 300 click 640,540; frame 320 key Escape; frame 330 screenshot a.png"
+                               (steps: click/down/move X,Y, up, key/keydown/keyup NAME, type TEXT,
+                               scroll N, screenshot FILE; positions in window pixels from the top left)
           --help               show this text
         The logic's game-server login password is read from the environment variable
         RPG_LOGIN_PASSWORD, never from the command line.
@@ -110,6 +116,7 @@ public sealed class ClientOptions
                 case "--accept-download": o.AcceptDownload = true; break;
                 case "--auto-login": o.AutoLogin = true; break;
                 case "--editor": o.Editor = true; break;
+                case "--input": o.InputScript = Client.InputScript.Parse(Value()); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }

@@ -90,17 +90,18 @@ public static class Program
 
     private static void Boot(Host host, ClientOptions options)
     {
-        if (options.Editor)
-        {
-            Editor.EditorRun.Boot(host);
-            return;
-        }
         if (options.ContentServer != null)
         {
             // Replaces whichever address the start sequence would pick (local in debug builds, release otherwise).
             var settings = Framework.ClientSettings.ins;
             if (options.Debug) settings.LocalContentServerUrl = options.ContentServer;
             else settings.ContentServerUrl = options.ContentServer;
+        }
+        options.InputScript?.Schedule(host);
+        if (options.Editor)
+        {
+            Editor.EditorRun.Boot(host);
+            return;
         }
         StartScene.Register(host.App.Scenes, options);
         host.App.Scenes.LoadScene(StartScene.Name);

@@ -43,11 +43,13 @@ public sealed class Canvas : Component
     protected override void OnEnable() => Active.Add(this);
     protected override void OnDisable() => Active.Remove(this);
 
-    /// <summary>Whether the pointer (the first touch, else the mouse) is over a graphic of any enabled canvas that blocks the pointer.</summary>
-    public static bool IsPointerOverUI() => EventSystem.RaycastNode(CanvasLayout.Pointer()) != null;
+    /// <summary>Whether the pointer (the first touch, else the mouse) is over a graphic of any enabled canvas that blocks the pointer, or over an immediate-mode window.</summary>
+    public static bool IsPointerOverUI() => IsGuiPointOverUI(CanvasLayout.Pointer());
 
     /// <summary>Whether a screen position (pixels from the bottom-left) is over a graphic that blocks the pointer.</summary>
-    public static bool IsScreenPointOverUI(Vector2 screenPosition) => EventSystem.RaycastNode(CanvasLayout.ToGui(screenPosition)) != null;
+    public static bool IsScreenPointOverUI(Vector2 screenPosition) => IsGuiPointOverUI(CanvasLayout.ToGui(screenPosition));
+
+    private static bool IsGuiPointOverUI(Vector2 gui) => Gui.IsOverWindow(gui) || EventSystem.RaycastNode(gui) != null;
 
     /// <summary>Whether the pointer is over one of this canvas's graphics that blocks the pointer.</summary>
     public bool IsPointerOver => HitAt(CanvasLayout.Pointer()) != null;
@@ -95,9 +97,14 @@ public sealed class Canvas : Component
     private void Draw(IGraphics2D g)
     {
         float scale = CanvasLayout.ScaleOf(this);
-        foreach (var it in Items)
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        var items = Items;
+        for (int i = 0; i < items.Count; i++)
         {
+            var it = items[i];
             if (it.Tint.A <= 0 || it.Screen.Width <= 0 || it.Screen.Height <= 0) continue;
+            // What lies outside the screen or its mask (rows scrolled away) is not drawn at all.
+            if (!Overlaps(it.Screen, it.Clip ?? screen)) continue;
             if (it.Clip is { } clip)
             {
                 if (clip.Width <= 0 || clip.Height <= 0) continue;
@@ -108,6 +115,8 @@ public sealed class Canvas : Component
             else it.Graphic.Draw(g, it.Screen, it.Tint, scale);
         }
     }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && a.XMax > b.X && a.Y < b.YMax && a.YMax > b.Y;
 
     internal long Order => CreationIndex;
 }

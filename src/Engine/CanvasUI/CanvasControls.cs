@@ -177,6 +177,36 @@ public static class CanvasControls
         return bar;
     }
 
+    /// <summary>A horizontal slider: a track, a fill up to the value and a handle.</summary>
+    public static Slider CreateSlider(Node parent, string name, float min = 0, float max = 1, float value = 0, float width = 200, float height = 24)
+    {
+        var n = CreateNode(parent, name);
+        Place(n, 0, 0, width, height);
+        // A clear full-size graphic takes presses anywhere along the slider.
+        n.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        var track = CreateImage(n, "Background", CanvasTheme.Track);
+        Place(track.Node, new(0, 0.5f), new(1, 0.5f), new(0, 0.5f), Vector2.Zero, new(0, 6));
+        track.RaycastTarget = false;
+        // The fill spans the stretch the handle's centre slides along.
+        var fillArea = CreateNode(n, "Fill Area");
+        Place(fillArea, new(0, 0.5f), new(1, 0.5f), new(0, 0.5f), new(height / 2, 0), new(-height, 6));
+        var fill = CreateImage(fillArea, "Fill", CanvasTheme.Accent);
+        fill.RaycastTarget = false;
+        var handleArea = CreateNode(n, "Handle Slide Area");
+        Fill(handleArea, height / 2, 0, height / 2, 0);
+        var handle = CreateImage(handleArea, "Handle", CanvasTheme.Text);
+        Place(handle.Node, Vector2.Zero, new(0, 1), new(0.5f, 0.5f), Vector2.Zero, new(height * 0.6f, 0));
+        var s = n.AddComponent<Slider>();
+        s.FillRect = RectOf(fill.Node);
+        s.HandleRect = RectOf(handle.Node);
+        s.TargetGraphic = handle;
+        s.MinValue = min;
+        s.MaxValue = max;
+        s.Value = value;
+        s.UpdateVisuals();
+        return s;
+    }
+
     /// <summary>
     /// A scroll view whose content stacks its children top to bottom and grows with them
     /// (add rows under <see cref="ScrollRect.Content"/>), with a vertical scroll bar at the right

@@ -41,9 +41,12 @@ internal static class CanvasLayout
     {
         if (!node.IsAlive || !node.ActiveSelf) return;
         if (!isRoot && node.GetComponent<Canvas>() is { Enabled: true }) return;
-        foreach (var child in node.Children) RunLayout(child, false);
-        foreach (var c in node.Components)
+        // Index loops: the node's lists are handed out as interfaces, whose enumerators would allocate.
+        for (int i = 0; i < node.ChildCount; i++) RunLayout(node.GetChild(i), false);
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is ContentSizeFitter { Enabled: true } f) f.Fit();
             else if (c is LayoutGroup { Enabled: true } g) g.Arrange();
         }
@@ -57,8 +60,10 @@ internal static class CanvasLayout
         var rt = isRoot ? null : node.GetComponent<RectTransform>();
         var rect = rt != null ? rt.Place(parent) : parent;
         var screen = new Rect(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
-        foreach (var c in node.Components)
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (!c.IsAlive || !c.Enabled) continue;
             switch (c)
             {
@@ -72,9 +77,9 @@ internal static class CanvasLayout
                     break;
             }
         }
-        foreach (var c in node.Components)
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c is not Graphic g || !g.IsAlive || !g.Enabled) continue;
+            if (comps[i] is not Graphic g || !g.IsAlive || !g.Enabled) continue;
             var tint = g.Color;
             if (sel != null && sel.Target == g) tint *= sel.Tint;
             tint = tint.WithAlpha(tint.A * alpha);
@@ -82,7 +87,7 @@ internal static class CanvasLayout
         }
         // The mask clips what lies below its node, not the node's own graphics.
         if (node.GetComponent<RectMask>() is { Enabled: true }) clip = clip is { } c0 ? Intersect(c0, screen) : screen;
-        foreach (var child in node.Children) Visit(child, rect, alpha, interactable, blocks, sel, clip, scale, items, false);
+        for (int i = 0; i < node.ChildCount; i++) Visit(node.GetChild(i), rect, alpha, interactable, blocks, sel, clip, scale, items, false);
     }
 
     public static Rect Intersect(Rect a, Rect b)
@@ -95,18 +100,17 @@ internal static class CanvasLayout
     /// <summary>The rectangle of a node in its canvas's units (top-left origin), with the canvas; null when no enabled canvas is above it.</summary>
     public static (Rect Rect, Canvas Canvas)? CanvasRectOf(Node node)
     {
-        var chain = new List<Node>();
-        Canvas? canvas = null;
         for (var n = node; n != null; n = n.Parent)
-        {
-            if (n.GetComponent<Canvas>() is { Enabled: true } c) { canvas = c; break; }
-            chain.Add(n);
-        }
-        if (canvas == null) return null;
-        var rect = RootRect(canvas);
-        for (int i = chain.Count - 1; i >= 0; i--)
-            if (chain[i].GetComponent<RectTransform>() is { } rt) rect = rt.Place(rect);
-        return (rect, canvas);
+            if (n.GetComponent<Canvas>() is { Enabled: true } c) return (Place(node, c), c);
+        return null;
+    }
+
+    // The rectangle of a node below a canvas: its parent's, then its own placement in it.
+    private static Rect Place(Node node, Canvas canvas)
+    {
+        if (node == canvas.Node || node.Parent == null) return RootRect(canvas);
+        var parent = Place(node.Parent, canvas);
+        return node.GetComponent<RectTransform>() is { } rt ? rt.Place(parent) : parent;
     }
 
     /// <summary>The screen rectangle of a node under a canvas, or null when no enabled canvas is above it.</summary>

@@ -18,6 +18,7 @@ public sealed partial class Dropdown
     public bool IsExpanded => _list is { IsAlive: true };
 
     /// <summary>The open list's filter text ("" when closed or unfiltered).</summary>
+    [NoCopy]
     public string Filter
     {
         get => _filter;

@@ -70,6 +70,8 @@ public static class EventSystem
     internal static CanvasLayout.Item? Raycast(Vector2 gui)
     {
         SortCanvases();
+        // An immediate-mode window (a debug overlay) drawn over the canvases keeps the pointer.
+        if (Gui.IsOverWindow(gui)) return null;
         for (int i = Sorted.Count - 1; i >= 0; i--)
             if (Sorted[i].HitAt(gui) is { } hit) return hit;
         return null;

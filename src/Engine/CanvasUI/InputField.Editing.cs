@@ -197,6 +197,7 @@ public sealed partial class InputField
         if (TextComponent is { IsAlive: true } t)
         {
             t.Content = Shown;
+            t.WordWrap = false;     // the caret follows lines split at line feeds only
             if (t.Node.GetComponent<InputCaret>() == null) t.Node.AddComponent<InputCaret>().Owner = this;
             ScrollCaretIntoView(t);
         }

@@ -79,6 +79,8 @@ public sealed partial class InputField : Selectable, IBeginDragHandler, IDragHan
         if (notify) OnValueChanged.Invoke(_text);
     }
 
+    [NoCopy]
+
     public int CaretPosition
     {
         get => _caret;
@@ -86,6 +88,7 @@ public sealed partial class InputField : Selectable, IBeginDragHandler, IDragHan
     }
 
     /// <summary>The other end of the selection (equal to the caret when nothing is selected).</summary>
+    [NoCopy]
     public int SelectionAnchorPosition
     {
         get => _anchor;

@@ -26,8 +26,10 @@ public abstract class LayoutGroup : Component
     {
         float total = Vertical ? PaddingTop + PaddingBottom : PaddingLeft + PaddingRight;
         int n = 0;
-        foreach (var c in Node.Children)
+        var node = Node;
+        for (int i = 0; i < node.ChildCount; i++)
         {
+            var c = node.GetChild(i);
             if (!Counts(c, out var rt)) continue;
             total += LengthOf(c, rt!) + (n++ > 0 ? Spacing : 0);
         }
@@ -37,8 +39,10 @@ public abstract class LayoutGroup : Component
     internal void Arrange()
     {
         float at = Vertical ? PaddingTop : PaddingLeft;
-        foreach (var c in Node.Children)
+        var node = Node;
+        for (int i = 0; i < node.ChildCount; i++)
         {
+            var c = node.GetChild(i);
             if (!Counts(c, out var rt)) continue;
             float len = LengthOf(c, rt!);
             if (Vertical)

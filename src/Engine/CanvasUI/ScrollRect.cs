@@ -77,6 +77,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         ? new Vector2(MathF.Max(0, content.Width - view.Width), MathF.Max(0, content.Height - view.Height))
         : Vector2.Zero;
 
+    [NoCopy]
+
     public Vector2 NormalizedPosition
     {
         get
@@ -100,11 +102,15 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
+    [NoCopy]
+
     public float VerticalNormalizedPosition
     {
         get => NormalizedPosition.Y;
         set => NormalizedPosition = NormalizedPosition with { Y = value };
     }
+
+    [NoCopy]
 
     public float HorizontalNormalizedPosition
     {

@@ -51,12 +51,17 @@ public sealed class InputState
     /// </summary>
     public bool GetKeyRepeat(KeyCode k) => _keysDown.Contains(k) || _keysRepeat.Contains(k);
 
-    /// <summary>Either control key (or command on a Mac keyboard mapped to it) is held.</summary>
-    public bool Control => GetKey(KeyCode.LeftControl) || GetKey(KeyCode.RightControl);
+    /// <summary>
+    /// Either control key is held, or was let go this frame: a chord typed quickly (Ctrl+V)
+    /// often ends with the key and the modifier released in the frame the key arrives.
+    /// </summary>
+    public bool Control => Modifier(KeyCode.LeftControl, KeyCode.RightControl);
 
-    public bool Shift => GetKey(KeyCode.LeftShift) || GetKey(KeyCode.RightShift);
+    public bool Shift => Modifier(KeyCode.LeftShift, KeyCode.RightShift);
 
-    public bool Alt => GetKey(KeyCode.LeftAlt) || GetKey(KeyCode.RightAlt);
+    public bool Alt => Modifier(KeyCode.LeftAlt, KeyCode.RightAlt);
+
+    private bool Modifier(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) || GetKeyUp(a) || GetKeyUp(b);
     public bool AnyKey => _keys.Count > 0 || _held.Any(h => h);
 
     /// <summary>

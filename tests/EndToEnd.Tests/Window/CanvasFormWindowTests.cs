@@ -6,7 +6,7 @@ namespace EndToEnd.Tests.Window;
 
 /// <summary>
 /// A canvas form with every control in a window (under xvfb-run), filled in through injected
-/// input: typed Chinese and Latin text, a password, a multi-line note, toggles, a scrolled list
+/// input: typed Chinese and Latin text, a password, a multi-line note, toggles, a slider, a scrolled list
 /// and an open dropdown narrowed by its filter. The screenshot stays in the temp folder as
 /// canvas-form.png to be looked at.
 /// </summary>
@@ -78,6 +78,10 @@ public sealed class CanvasFormWindowTests
         fill.Type = ImageType.Filled;
         fill.FillAmount = 0.65f;
         CanvasControls.Place(fill.Node, 160, 440, 300, 16);
+        Label("笔刷 Brush", 480);
+        var brush = CanvasControls.CreateSlider(p, "Brush", 1, 9, 3, 300, 24);
+        CanvasControls.Place(brush.Node, 160, 486, 300, 24);
+        brush.WholeNumbers = true;
         var save = CanvasControls.CreateButton(p, "Save", "保存 Save");
         CanvasControls.Place(save.Node, 160, 360, 140, 40);
         int saved = 0;
@@ -87,8 +91,13 @@ public sealed class CanvasFormWindowTests
         cancel.Interactable = false;
         host.Steps(2);
 
+        // The Chinese part comes through the window system's clipboard, the rest as typed characters.
+        Clipboard.Text = "森林 ";
+        Assert.Equal("森林 ", Clipboard.Text);
         Click(host, Center(name));
-        host.Input.Type("森林 map_01"); host.Step();
+        host.Input.KeyDown(KeyCode.LeftControl); host.Input.KeyPress(KeyCode.V); host.Step();
+        host.Input.KeyUp(KeyCode.LeftControl); host.Step();
+        host.Input.Type("map_01"); host.Step();
         host.Input.KeyPress(KeyCode.Tab); host.Step();
         host.Input.Type("s3cret!"); host.Step();
         host.Input.KeyPress(KeyCode.Tab); host.Step();
@@ -98,6 +107,8 @@ public sealed class CanvasFormWindowTests
         Click(host, Center(t2));
         Click(host, Center(t3));
         Click(host, Center(save));
+        var brushRect = brush.Node.GetComponent<RectTransform>()!.ScreenRect!.Value;
+        Click(host, new Vector2(brushRect.X + 12 + (brushRect.Width - 24) * 0.75f, brushRect.Center.Y));
         host.Input.MoveMouse(Screen(Center(list))); host.Input.Scroll(-3); host.Step();
         Click(host, Center(scene));
         host.Input.Type("forest"); host.Step();
@@ -109,6 +120,7 @@ public sealed class CanvasFormWindowTests
         Assert.Equal("第一行\nsecond line", note.Text);
         Assert.True(t2.IsOn && !t1.IsOn && t3.IsOn);
         Assert.Equal(1, saved);
+        Assert.Equal(7, brush.Value);
         Assert.True(scene.IsExpanded);
         Assert.Equal(new[] { 0, 4, 7 }, scene.VisibleOptions);
         Assert.True(list.VerticalNormalizedPosition < 1);

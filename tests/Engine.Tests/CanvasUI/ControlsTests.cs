@@ -176,6 +176,49 @@ public class ControlsTests
         Assert.Null(EventSystem.Selected);
     }
 
+    [Fact]
+    public void A_slider_follows_presses_drags_the_wheel_and_the_arrows()
+    {
+        using var f = new CanvasFixture();
+        var s = CanvasControls.CreateSlider(f.Root, "Brush", 1, 9, 1, 224, 24);
+        CanvasControls.Place(s.Node, 100, 100, 224, 24);
+        s.WholeNumbers = true;
+        var values = new List<float>();
+        s.OnValueChanged.AddListener(values.Add);
+        f.Host.Step();
+        // The handle's centre slides from x = 112 to x = 312 (12 in from each end).
+        f.Click(new Vector2(112 + 200 * 0.75f, 112));
+        Assert.Equal(7, s.Value);
+        Assert.Equal(0.75f, s.FillRect!.AnchorMax.X, 3);
+        f.Drag(new Vector2(212, 112), new Vector2(400, 112));
+        Assert.Equal(9, s.Value);
+        f.Press(KeyCode.LeftArrow);
+        Assert.Equal(8, s.Value);
+        f.Host.Input.MoveMouse(f.ToScreen(new Vector2(200, 112))); f.Host.Input.Scroll(-2); f.Host.Step();
+        Assert.Equal(7, s.Value);
+        Assert.Equal((7, 5, 7), (values[0], values[1], values[^1]));   // the press of the drag jumps to the middle first
+        Assert.All(values, v => Assert.Equal(MathF.Round(v), v));
+        s.Interactable = false;
+        f.Click(new Vector2(112, 112));
+        Assert.Equal(7, s.Value);
+    }
+
+    [Fact]
+    public void Wrapped_text_breaks_at_blanks_within_its_width_and_keeps_its_line_feeds()
+    {
+        using var f = new CanvasFixture();
+        var t = CanvasControls.CreateText(f.Root, "Help", "one two three four five six\n\n中文没有空格也会换行中文没有空格也会换行", 20, TextAnchor.UpperLeft, 120, 300);
+        t.WordWrap = true;
+        var lines = t.WrappedLines(120, 20).Select(l => t.Content.Substring(l.Start, l.Length)).ToList();
+        Assert.All(lines, l => Assert.True(TextMeasure.Measure(l.TrimEnd(), 20).X <= 120, l));
+        Assert.Equal("one two three four five six", string.Concat(lines.TakeWhile(l => l.Length > 0)).TrimEnd());
+        Assert.Contains("", lines);                                  // the empty line stays
+        Assert.True(lines.Count(l => l.StartsWith("中") || l.Contains("换")) >= 2);
+        Assert.Equal(lines.Count * 20 * t.LineSpacing, t.PreferredHeight(120), 2);
+        f.Host.Step();
+        Assert.True(f.Host.Headless.DrawCalls >= lines.Count(l => l.Length > 0));
+    }
+
     [Theory]
     [InlineData(ScreenMatchMode.MatchWidthOrHeight, 0f, 1600, 900, 2f)]
     [InlineData(ScreenMatchMode.MatchWidthOrHeight, 1f, 1600, 900, 1.25f)]

@@ -60,6 +60,20 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_quick_chord_whose_modifier_lets_go_in_the_same_frame_still_counts()
+    {
+        using var f = new CanvasFixture();
+        var field = Field(f);
+        f.Click(field);
+        Clipboard.Text = "粘贴";
+        f.Host.Input.KeyDown(KeyCode.LeftControl); f.Host.Step();
+        f.Host.Input.KeyPress(KeyCode.V); f.Host.Input.KeyUp(KeyCode.LeftControl); f.Host.Step();
+        Assert.Equal("粘贴", field.Text);
+        f.Host.Step();
+        Assert.False(Input.Control);
+    }
+
+    [Fact]
     public void A_held_backspace_repeats_after_a_delay()
     {
         using var f = new CanvasFixture();
@@ -147,6 +161,17 @@ public class InputFieldTests
         f.Click(new Vector2(r.X + w, r.Center.Y));
         Assert.Equal(4, field.CaretPosition);
         Assert.Equal("", field.SelectedText);
+
+        // A quick second press selects the word under it.
+        field.Text = "hello 世界 world";
+        float wh = TextMeasure.Measure("hello 世", field.TextComponent.FontSize).X;
+        f.Click(new Vector2(r.X + wh, r.Center.Y));
+        f.Click(new Vector2(r.X + wh, r.Center.Y));
+        Assert.Equal("世界", field.SelectedText);
+        f.Host.Step(1);
+        f.Click(new Vector2(r.X + wh, r.Center.Y));
+        Assert.Equal("", field.SelectedText);                 // too late for a double press
+        field.Text = "abcdefgh";
 
         float w2 = TextMeasure.Measure("abcdefg", field.TextComponent.FontSize).X;
         f.Drag(new Vector2(r.X + 1, r.Center.Y), new Vector2(r.X + w2, r.Center.Y));
