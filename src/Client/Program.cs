@@ -59,7 +59,7 @@ public static class Program
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             FixedTimeInWindow = options.FixedStep,
-            Title = "RPG Client",
+            Title = options.Editor ? Editor.EditorRun.Title : "RPG Client",
         };
         if (options.Headless)
         {
@@ -83,7 +83,8 @@ public static class Program
         }
         using var window = WindowHost.Start(hostOptions);
         Boot(window, options);
-        window.Run(options.Frames, options.ScreenshotPath);
+        if (options.Editor) Editor.EditorRun.RunWindow(window, options.Frames, options.ScreenshotPath);
+        else window.Run(options.Frames, options.ScreenshotPath);
         return 0;
     }
 
@@ -97,6 +98,11 @@ public static class Program
             else settings.ContentServerUrl = options.ContentServer;
         }
         options.InputScript?.Schedule(host);
+        if (options.Editor)
+        {
+            Editor.EditorRun.Boot(host);
+            return;
+        }
         StartScene.Register(host.App.Scenes, options);
         host.App.Scenes.LoadScene(StartScene.Name);
     }
