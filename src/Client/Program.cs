@@ -90,11 +90,6 @@ public static class Program
 
     private static void Boot(Host host, ClientOptions options)
     {
-        if (options.Editor)
-        {
-            Editor.EditorRun.Boot(host);
-            return;
-        }
         if (options.ContentServer != null)
         {
             // Replaces whichever address the start sequence would pick (local in debug builds, release otherwise).
@@ -103,6 +98,11 @@ public static class Program
             else settings.ContentServerUrl = options.ContentServer;
         }
         options.InputScript?.Schedule(host);
+        if (options.Editor)
+        {
+            Editor.EditorRun.Boot(host);
+            return;
+        }
         StartScene.Register(host.App.Scenes, options);
         host.App.Scenes.LoadScene(StartScene.Name);
     }

@@ -105,8 +105,10 @@ public sealed class GameClient
         if (stopped) return;
         SetState(NetState.Connecting, "正在连接服务器…");
         Loger.Info("Logic: connecting to the game server at " + Address);
-        // The server answers every ping: three heartbeats without a byte mean the link is dead.
-        SocketBase.ins.ReadIdleTimeout = 3 * settings.HeartbeatMs;
+        // The server answers every ping: three heartbeats without a byte mean the link is dead. At
+        // least a minute, though: the heartbeat runs on the frame clock, which falls behind the
+        // wall clock the receive thread measures when frames are slow (a busy machine, a fixed step).
+        SocketBase.ins.ReadIdleTimeout = Math.Max(3 * settings.HeartbeatMs, 60_000);
         if (!SocketBase.ins.Connect(settings.Server, settings.Port, OnConnected, ConnectTimeoutMs))
             RetryLater("an earlier attempt is still pending");
     }

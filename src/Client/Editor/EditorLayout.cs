@@ -19,10 +19,14 @@ public static class EditorLayout
         var canvas = CreateCanvas("Canvas", new Vector2(1280, 720));
         var root = canvas.Node;
 
-        var title = CreateText(root, "title", MapEditorUI.AppTitle, 20, TextAnchor.MiddleLeft, 520, 30);
-        Place(title.Node, 12, 4, 520, 30);
+        var bar = CreateImage(root, "titlebar", PanelColor, 380, 30);
+        Place(bar.Node, 8, 4, 380, 30);
+        var title = CreateText(root, "title", MapEditorUI.AppTitle, 20, TextAnchor.MiddleLeft, 370, 30);
+        Place(title.Node, 14, 4, 370, 30);
+        var statusBar = CreateImage(root, "statusbar", PanelColor, 930, 24);
+        Place(statusBar.Node, new(0, 1), new(0, 1), new(0, 1), new(194, -58), new(930, 24));
         var status = CreateText(root, "status", "", 15, TextAnchor.MiddleLeft, 900, 24);
-        Place(status.Node, new(0, 1), new(0, 1), new(0, 1), new(12, -4), new(900, 24));
+        Place(status.Node, new(0, 1), new(0, 1), new(0, 1), new(200, -58), new(900, 24));
 
         // Left: scene, grid and file; then the map's name and counters.
         var left2 = Panel(root, "leftgroup2", 8, 38, 180, 132);

@@ -19,7 +19,8 @@ public sealed class MapEditHistory
     private readonly List<Step> _redo = new();
     private int _depth;
     private byte[]? _beforeMap;
-    private CellState[] _beforeCells = Array.Empty<CellState>();
+    private readonly List<(int Index, CellState State)> _beforeCells = new();
+    private bool _allCells;
     private long _nextId = 1;
     private long _savedId;
     private readonly Func<MapDataMgr> _data;
@@ -60,13 +61,43 @@ public sealed class MapEditHistory
         Changed?.Invoke();
     }
 
-    public void Begin()
+    /// <summary>
+    /// Opens an edit. <paramref name="touched"/> names the cells the edit may change (the
+    /// selection, for edits of the selection); null means any cell (a load, a dialog's several
+    /// edits). An inner bracket that may touch any cell widens an outer one that named cells.
+    /// </summary>
+    public void Begin(IReadOnlyList<MapGrid>? touched = null)
     {
-        if (_depth++ > 0) return;
-        _beforeMap = Snapshot(_data().getMapData());
         var cells = _cells();
-        if (_beforeCells.Length != cells.Count) _beforeCells = new CellState[cells.Count];
-        for (int i = 0; i < cells.Count; i++) _beforeCells[i] = CellState.Of(cells[i]);
+        if (_depth++ > 0)
+        {
+            if (touched == null && !_allCells) CaptureAll(cells);
+            return;
+        }
+        _beforeMap = Snapshot(_data().getMapData());
+        _beforeCells.Clear();
+        _allCells = touched == null;
+        if (touched == null) { CaptureAll(cells); return; }
+        foreach (var g in touched)
+        {
+            int i = IndexOf(cells, g);
+            if (i >= 0) _beforeCells.Add((i, CellState.Of(g)));
+        }
+    }
+
+    private void CaptureAll(List<MapGrid> cells)
+    {
+        _beforeCells.Clear();
+        _allCells = true;
+        for (int i = 0; i < cells.Count; i++) _beforeCells.Add((i, CellState.Of(cells[i])));
+    }
+
+    // Cells are listed by id, so the id is normally the position.
+    private static int IndexOf(List<MapGrid> cells, MapGrid g)
+    {
+        int id = g.m_Id;
+        if (id >= 0 && id < cells.Count && cells[id] == g) return id;
+        return cells.IndexOf(g);
     }
 
     public void End()
@@ -76,11 +107,13 @@ public sealed class MapEditHistory
         var after = Snapshot(_data().getMapData());
         var cells = _cells();
         var changed = new List<CellChange>();
-        for (int i = 0; i < cells.Count && i < _beforeCells.Length; i++)
+        foreach (var (i, was) in _beforeCells)
         {
+            if (i >= cells.Count) continue;
             var now = CellState.Of(cells[i]);
-            if (!now.Equals(_beforeCells[i])) changed.Add(new CellChange(i, _beforeCells[i], now));
+            if (!now.Equals(was)) changed.Add(new CellChange(i, was, now));
         }
+        _beforeCells.Clear();
         var before = _beforeMap!;
         _beforeMap = null;
         if (changed.Count == 0 && before.AsSpan().SequenceEqual(after)) return;

@@ -273,7 +273,7 @@ public sealed class MapEditorLogic : Component
             MessageBoxUI.showMsg("未选中网格");
             return;
         }
-        history.Begin();
+        history.Begin(selected);
         try
         {
             foreach (var g in selected)

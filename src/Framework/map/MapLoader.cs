@@ -141,6 +141,7 @@ public sealed class MapLoader : Component
     private void Loaded(Scene scene, LoadSceneMode mode)
     {
         if (state != STATE.LOADING) return;
+        if (Application.IsEditor) UTool.ShaderReplaceAll(false);
         state = STATE.LOADED;
     }
 }

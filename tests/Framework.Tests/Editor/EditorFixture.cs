@@ -65,7 +65,7 @@ public sealed class EditorFixture : IDisposable
 
     public static MapMonster Monster(int id, int wave, int angle = 0) => new() { MonsterId = id, Wave = wave, Angle = angle, Radius = 5, Count = 1, RefreshTime = 5 };
 
-    public Color Colour(int id) => Cell(id).m_render!.Material.Color;
+    public Color Colour(int id) => Cell(id).TileColor;
 
     public string Label(int id) => Cell(id).m_textmesh!.Text;
 

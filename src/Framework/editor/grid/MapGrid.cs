@@ -16,11 +16,22 @@ public class MapGrid : Component
     public bool bRenderLock;
     public int m_Id = -1;
     private bool isSelected;
+    /// <summary>The tile's renderer when the template has one of its own (the built-in template leaves drawing to the grid's batch).</summary>
     public MeshRenderer? m_render;
+
+    /// <summary>The colour the cell's types painted it.</summary>
+    public Color TileColor = Color.White;
     public TextLabel3D? m_textmesh;
     public Node? m_selectedeffect;
     public CreateGridOver? createGridOverCallback;
     public readonly List<IGridTypeAction> renderComponetArr = new();
+
+    /// <summary>The batch that draws this cell, and the cell's place in it.</summary>
+    internal MapGridBatch? batch;
+    internal int batchIndex = -1;
+
+    /// <summary>Tells the batch that the cell's colour, marker or activity changed.</summary>
+    public void MarkDirty() => batch?.MarkDirty(batchIndex);
 
     /// <summary>Raised on hover (every frame the pointer is over the cell) and when a click toggled the selection.</summary>
     public event EventHandler<GridEventHandleArgs>? GridSelectedHandle;
@@ -42,8 +53,10 @@ public class MapGrid : Component
         addRenderComponent();
     }
 
-    protected override void Update() => OnFrame();
-
+    /// <summary>
+    /// The per-frame hook of a cell; it does nothing, so the cells do not take part in the
+    /// engine's frame step at all (a grid has tens of thousands of them).
+    /// </summary>
     protected virtual void OnFrame() { }
 
     public virtual void onRaycastHit() { }
@@ -72,6 +85,7 @@ public class MapGrid : Component
         {
             isSelected = value;
             m_selectedeffect?.SetActive(value);
+            MarkDirty();
         }
     }
 
@@ -136,7 +150,12 @@ public class MapGrid : Component
     }
 
     /// <summary>Shows the selection marker as a drag preview without selecting.</summary>
-    public void renderRectChoose() => m_selectedeffect?.SetActive(true);
+    public void renderRectChoose()
+    {
+        if (m_selectedeffect == null || m_selectedeffect.ActiveSelf) return;
+        m_selectedeffect.SetActive(true);
+        MarkDirty();
+    }
 
     public bool checkRenderChoose() => m_selectedeffect != null && m_selectedeffect.ActiveSelf;
 
@@ -181,6 +200,7 @@ public class MapGrid : Component
         if (count < 3)
         {
             Node.SetActive(false);
+            MarkDirty();
             GridSelectedHandle = null;
         }
         else
@@ -191,6 +211,24 @@ public class MapGrid : Component
             createGridOverCallback?.Invoke(m_Id, new Vector2(p.X, p.Z));
         }
         Node.LocalScale = new Vector3(0.8f);
+    }
+
+    /// <summary>The cell's label, made on first use when the template has none.</summary>
+    public TextLabel3D EnsureLabel()
+    {
+        if (m_textmesh != null) return m_textmesh;
+        var node = new Node("Label") { Layer = Node.Layer };
+        node.SetParent(Node, false);
+        node.LocalPosition = new Vector3(0, 0.05f, 0);
+        var text = node.AddComponent<TextLabel3D>();
+        text.LineHeight = 0.55f;
+        text.FontSize = 40;
+        text.Billboard = true;
+        // Red reads on every cell colour, the black of forbidden cells included.
+        text.Color = new Color(1f, 0.1f, 0.1f, 1);
+        text.Visible = false;
+        m_textmesh = text;
+        return text;
     }
 
     /// <summary>Drops every listener (the grid is being cleared).</summary>

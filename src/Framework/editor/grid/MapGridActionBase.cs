@@ -48,12 +48,19 @@ public abstract class MapGridActionBase : IGridTypeAction
 
     protected void SetColour(Color c)
     {
+        if (GridData.TileColor == c) return;
+        GridData.TileColor = c;
         if (GridData.m_render != null) GridData.m_render.Material.Color = c;
+        GridData.MarkDirty();
     }
 
     protected void SetLabel(string text)
     {
-        if (GridData.m_textmesh != null) GridData.m_textmesh.Text = text;
+        if (GridData.m_textmesh == null && text.Length == 0) return;
+        var label = GridData.EnsureLabel();
+        label.Text = text;
+        // Most cells show no label; an empty one is not drawn at all.
+        label.Visible = text.Length > 0;
     }
 
     public virtual bool checkGridActonType() => HasBit && !GridData.bRenderLock;

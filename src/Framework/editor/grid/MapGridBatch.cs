@@ -5,9 +5,9 @@ namespace Framework;
 
 /// <summary>
 /// Draws every cell's tile and selection marker of a grid in two meshes instead of thousands of
-/// small ones: each cell keeps its own renderers (their material colours and the marker's
-/// activity stay the truth the editor reads and writes) but they are not drawn; once per frame
-/// the batch copies the colours and markers that changed into its vertex colours.
+/// small ones: a cell's <see cref="MapGrid.TileColor"/> and its marker node's activity stay the
+/// truth the editor reads and writes (renderers a custom template brings are not drawn); at the
+/// end of each frame the batch copies the cells that changed into its vertices.
 /// </summary>
 public sealed class MapGridBatch : Component
 {
@@ -20,10 +20,25 @@ public sealed class MapGridBatch : Component
     private Color[] _tileColors = Array.Empty<Color>(), _markColors = Array.Empty<Color>();
     private Vector3[] _tileVerts = Array.Empty<Vector3>(), _markVerts = Array.Empty<Vector3>();
     private uint[] _state = Array.Empty<uint>();
+    private readonly List<int> _dirty = new();
+    private int _sweep;
+
+    /// <summary>Cells looked at per frame besides the ones that said they changed (catches changes made behind the cells' backs).</summary>
+    public const int SweepPerFrame = 1024;
 
     public static readonly Color MarkColor = new(1f, 0.45f, 0.05f, 0.55f);
 
     public void Bind(List<MapGrid> cells) => _cells = cells;
+
+    /// <summary>A cell's colour, marker or activity changed: it is redrawn at the end of the frame.</summary>
+    public void MarkDirty(int index)
+    {
+        if (index >= 0 && index < _state.Length && _state[index] != 0)
+        {
+            _state[index] |= 0x8000_0000u;
+            _dirty.Add(index);
+        }
+    }
 
     protected override void Awake()
     {
@@ -41,16 +56,32 @@ public sealed class MapGridBatch : Component
     {
         int n = _cells.Count;
         if (n != _built) Rebuild();
-        bool tilesChanged = false, marksChanged = false;
-        for (int i = 0; i < n; i++)
+        bool changed = false;
+        foreach (var i in _dirty) changed |= Refresh(i);
+        _dirty.Clear();
+        for (int k = 0; k < Math.Min(SweepPerFrame, n); k++)
+        {
+            changed |= Refresh(_sweep);
+            _sweep = (_sweep + 1) % n;
+        }
+        if (changed)
+        {
+            Upload(_tiles!, _tileVerts, _tileColors);
+            Upload(_marks!, _markVerts, _markColors);
+        }
+    }
+
+    /// <summary>Copies one cell's look into the meshes; true when it changed.</summary>
+    private bool Refresh(int i)
+    {
         {
             var g = _cells[i];
-            if (!g.IsAlive) continue;
+            if (!g.IsAlive) return false;
             bool on = g.Node.ActiveInHierarchy;
-            var c = g.m_render?.Material.Color ?? Color.White;
+            var c = g.TileColor;
             bool mark = on && g.checkRenderChoose();
             uint s = Pack(c, on, mark);
-            if (s == _state[i]) continue;
+            if (s == _state[i]) return false;
             _state[i] = s;
             // Hidden tiles and markers shrink to a point, so they cost no drawing at all.
             var p = g.Node.LocalPosition;
@@ -58,11 +89,8 @@ public sealed class MapGridBatch : Component
             Quad(_markVerts, i, p + new Vector3(0, 0.02f, 0), mark ? TileSize / 2 : 0);
             for (int k = 0; k < 4; k++) _tileColors[i * 4 + k] = c;
             for (int k = 0; k < 4; k++) _markColors[i * 4 + k] = MarkColor;
-            tilesChanged = true;
-            marksChanged = true;
+            return true;
         }
-        if (tilesChanged) Upload(_tiles!, _tileVerts, _tileColors);
-        if (marksChanged) Upload(_marks!, _markVerts, _markColors);
     }
 
     private static void Quad(Vector3[] v, int i, Vector3 p, float h)
@@ -89,15 +117,23 @@ public sealed class MapGridBatch : Component
         _state = new uint[n];
         _tileVerts = new Vector3[n * 4];
         _markVerts = new Vector3[n * 4];
+        _dirty.Clear();
+        _sweep = 0;
         _tiles = NewMesh("GridTiles", n);
         _marks = NewMesh("GridMarks", n);
         Node.Find("GridTiles")!.GetComponent<MeshRenderer>()!.Mesh = _tiles;
         Node.Find("GridMarks")!.GetComponent<MeshRenderer>()!.Mesh = _marks;
-        foreach (var g in _cells)
+        for (int i = 0; i < n; i++)
         {
+            var g = _cells[i];
             if (!g.IsAlive) continue;
+            g.batch = this;
+            g.batchIndex = i;
             foreach (var r in g.Node.GetComponentsInChildren<MeshRenderer>(true)) r.Visible = false;
+            Refresh(i);
         }
+        Upload(_tiles, _tileVerts, _tileColors);
+        Upload(_marks, _markVerts, _markColors);
     }
 
     private static Mesh NewMesh(string name, int n)

@@ -10,7 +10,9 @@ public sealed class MapGrid_Block : MapGridActionBase
 
     protected override void Paint()
     {
-        if (HasBit) GridData.Node.SetActive(false);
+        if (!HasBit) return;
+        GridData.Node.SetActive(false);
+        GridData.MarkDirty();
     }
 
     public override void changeEditorMode()

@@ -52,7 +52,7 @@ public sealed class AddMonsterUI : Component
     {
         var logic = MapEditorLogic.Instance;
         var rows = Rows;
-        logic.history.Begin();
+        logic.history.Begin(logic.getSelectedGrid());
         try
         {
             logic.removeSelectedGridData(null);

@@ -5,8 +5,8 @@ using Engine.UI;
 namespace Framework;
 
 /// <summary>
-/// Pans and zooms the editor's top-down camera: the wheel changes the orthographic size (not
-/// while the pointer is over the interface), dragging with the middle button moves the camera
+/// Pans and zooms the editor's top-down camera: the wheel changes the orthographic size about the
+/// point under the pointer (not while the pointer is over the interface), dragging with the middle button moves the camera
 /// against the drag so the ground follows the pointer.
 /// </summary>
 public sealed class CameraMove : Component
@@ -28,7 +28,17 @@ public sealed class CameraMove : Component
         if (cam == null) return;
         var wheel = Input.GetAxis("Mouse ScrollWheel");
         if (wheel != 0 && !Canvas.IsPointerOverUI())
-            cam.OrthographicSize = Math.Clamp(cam.OrthographicSize - wheel * Time.UnscaledDeltaTime * view_value, minSize, maxSize);
+        {
+            // A slow frame must not turn one notch into a jump across the whole zoom range.
+            float limit = cam.OrthographicSize * 0.25f;
+            float delta = Math.Clamp(wheel * Time.UnscaledDeltaTime * view_value, -limit, limit);
+            // The ground under the pointer stays under it, so a designer zooms into what they point at.
+            var pointer = new Vector3(Input.MousePosition.X, Input.MousePosition.Y, 0);
+            var before = cam.ScreenToWorldPoint(pointer);
+            cam.OrthographicSize = Math.Clamp(cam.OrthographicSize - delta, minSize, maxSize);
+            var after = cam.ScreenToWorldPoint(pointer);
+            cam.Node.Position += before - after;
+        }
         if (Input.GetMouseButton(2))
         {
             // The mouse axes give 0.1 per pixel; one pixel is 2 × size / screen height world units.

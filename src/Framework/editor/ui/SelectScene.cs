@@ -112,6 +112,7 @@ public sealed class SelectScene : Component
     {
         if (_awaitedScene == null || scene.Name != _awaitedScene) return;
         _awaitedScene = null;
+        UTool.ShaderReplaceAll(false);
         try { loadedCallback?.Invoke(scene.Name); }
         catch (Exception e) { Loger.Error(e); }
     }
