@@ -126,8 +126,9 @@ public sealed class ActorView
         var name = Info.Name.Length > 0 ? Info.Name : Cfg?.Name ?? "";
         Plate.Text = name + "  Lv." + Info.Level;
         Plate.Color = IsMe ? new Color(1f, 0.92f, 0.55f) : IsMonster ? new Color(1f, 0.55f, 0.45f) : new Color(0.6f, 0.9f, 1f);
+        // Without a maximum (nothing said yet) the bar shows full rather than empty.
         int max = Math.Max(1, Info.MaxHp);
-        int filled = Dead ? 0 : (int)Math.Ceiling(10.0 * Math.Clamp(Info.Hp, 0, max) / max);
+        int filled = Dead ? 0 : Info.MaxHp <= 0 ? 10 : (int)Math.Ceiling(10.0 * Math.Clamp(Info.Hp, 0, max) / max);
         Bar.Text = new string('█', filled) + new string('░', 10 - filled);
         Bar.Color = Dead ? new Color(0.5f, 0.5f, 0.5f) : IsMonster ? new Color(0.9f, 0.25f, 0.2f) : new Color(0.3f, 0.85f, 0.35f);
     }

@@ -222,7 +222,14 @@ public sealed class WorldMgr
             w.Z = m.ToZ;
             return;
         }
-        Find(m.Id)?.OnMove(m);
+        if (Find(m.Id) is not { } view) return;
+        // A fallen player comes back at the birth point with a move there (monsters reappear instead).
+        if (view.Dead && !view.IsMonster)
+        {
+            var i = view.Info;
+            view.Revive(new ActorInfo { Id = i.Id, Kind = i.Kind, Name = i.Name, X = m.X, Z = m.Z, Angle = view.Actor.GetAngle(), Hp = i.MaxHp, MaxHp = i.MaxHp, Level = i.Level });
+        }
+        view.OnMove(m);
     }
 
     private void OnSkillCast(string e, EventData? data)
