@@ -71,8 +71,6 @@ public sealed class BagPanel : ScriptPanel
             GamePanels.ShowPrompt("未连接服务器");
             return;
         }
-        if (cfg.Kind == 1) PlayerState.WeaponId = id;
-        if (cfg.Kind == 2) PlayerState.ArmourId = id;
         Loger.Info("Logic: using " + cfg.Name);
         GamePanels.ShowPrompt(cfg.Kind == 3 ? "使用了 " + cfg.Name : "装备了 " + cfg.Name);
     }

@@ -24,8 +24,8 @@ public sealed class RolePanel : ScriptPanel
             "防御    " + s.Defence,
             "击杀    " + s.Kills));
         var items = GameTables.ins;
-        SetText("gear", "武器  " + (PlayerState.WeaponId != 0 ? items.ItemName(PlayerState.WeaponId) : "赤手空拳")
-                        + "\n护甲  " + (PlayerState.ArmourId != 0 ? items.ItemName(PlayerState.ArmourId) : "无")
+        SetText("gear", "武器  " + (s.WeaponId != 0 ? items.ItemName(s.WeaponId) : "赤手空拳")
+                        + "\n护甲  " + (s.ArmourId != 0 ? items.ItemName(s.ArmourId) : "无")
                         + "\n\n在背包中使用武器或护甲即可装备。");
         if (FTool.GetGObject(view, "exp", false) is { } bar1 && FTool.GetGObject(view, "expBack", false) is { } back)
             bar1.Width = back.Width * Math.Clamp(s.ExpNext <= 0 ? 0 : s.Exp / (float)s.ExpNext, 0, 1);
