@@ -151,10 +151,11 @@ public sealed class ActorDemo : Component
         void Launch(Node go)
         {
             go.SetParent(ActorTool.GetEffectBox(), false);
-            go.SetActive(true);
             var move = WarObjMove.Create(go);
             var start = p.Node.Position + p.Node.Forward * 0.8f;
             move.MoveDirect((int)(start.X * 1000), 1200, (int)(start.Z * 1000), p.GetAngle(), 9000, true);
+            // Switched on where it starts, so its trail does not begin at the pool's corner.
+            go.SetActive(true);
             DelayTool.ins!.AddDelay(() =>
             {
                 if (!go.IsAlive) return;
@@ -163,6 +164,7 @@ public sealed class ActorDemo : Component
                 ActorTool.LoadPrefab(HitSpark, spark =>
                 {
                     if (spark == null) return;
+                    spark.SetActive(false);
                     spark.SetParent(ActorTool.GetEffectBox(), false);
                     spark.Position = at;
                     spark.SetActive(true);

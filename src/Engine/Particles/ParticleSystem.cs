@@ -61,9 +61,11 @@ public sealed class ParticleSystem : Renderer
     [NoCopy] private int _coloredFrame = -1;
     [NoCopy] private Random? _random;
 
+    /// <summary>Starts over: particles of an earlier play are dropped, the burst leaves from where the node is now.</summary>
     public void Play()
     {
         Allocate();
+        ParticleCount = 0;
         IsPlaying = IsEmitting = true;
         Time = 0;
         _emitDebt = 0;
