@@ -70,6 +70,9 @@ public sealed class ActorDemo : Component
 
     protected override void Start()
     {
+        // Skill shakes go to the active follow camera: the orbit camera the start scene put on the role camera.
+        if (ActorTool.CameraBehaviour is not Component { IsAlive: true })
+            ActorTool.CameraBehaviour = ActorTool.RoleCamera?.Node.GetComponent<RoleCamera3>();
         if (TourFolder != null) _tour = new ActorTour(this, TourFolder);
     }
 
