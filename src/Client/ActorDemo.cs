@@ -54,7 +54,7 @@ public sealed class ActorDemo : Component
         ActorTool.LoadPrefab(Projectile, go => ActorTool.bulletPool.ReleasePool(Projectile, go));
         demo.Player = p;
         long sid = 100;
-        foreach (var (asset, x, z, scale) in new[] { (Wolf, 5000, 4000, 100), (Golem, -6000, 5000, 110), (Wolf, -5000, -5000, 90), (Golem, 7000, -4000, 100) })
+        foreach (var (asset, x, z, scale) in new[] { (Wolf, 5000, 4000, 100), (Golem, -6000, 5000, 110), (Wolf, -5000, -5000, 90) })
         {
             var m = ActorTool.CreateActor(++sid, ActorBase.TYPE.MONSTER, asset == Wolf ? 2001 : 2002, true);
             m.SetMoveSpeed(asset == Wolf ? 2600 : 1600);
