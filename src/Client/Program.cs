@@ -81,6 +81,7 @@ public static class Program
             }
             return 0;
         }
+        Application.TargetFrameRate = options.Fps;
         using var window = WindowHost.Start(hostOptions);
         Boot(window, options);
         window.Run(options.Frames, options.ScreenshotPath);

@@ -33,17 +33,36 @@ public sealed class WindowHost : Host
     }
 
     /// <summary>
+    /// Sleeps until the next frame is due (frames start one interval apart; a frame that ran
+    /// late starts the count afresh instead of rushing to catch up). Returns the next start.
+    /// </summary>
+    public long Pace(long frameStart)
+    {
+        var backend = (RaylibBackend)Backend;
+        double interval = backend.FrameInterval;
+        if (interval <= 0) return Stopwatch.GetTimestamp();
+        long step = (long)(interval * Stopwatch.Frequency);
+        long due = frameStart + step;
+        long now = Stopwatch.GetTimestamp();
+        if (now >= due) return now - due > step ? now : due;
+        backend.WaitUntil(due);
+        return due;
+    }
+
+    /// <summary>
     /// Runs frames until the window closes, the app quits or <paramref name="maxFrames"/> frames
     /// (0: no limit) have run; with <paramref name="screenshotPath"/> the last frame drawn is saved.
     /// </summary>
     public int Run(int maxFrames = 0, string? screenshotPath = null)
     {
         int frames = 0;
+        long next = Stopwatch.GetTimestamp();
         while (!CloseRequested && (maxFrames <= 0 || frames < maxFrames))
         {
             if (screenshotPath != null && maxFrames > 0 && frames == maxFrames - 1) ScreenshotNextFrame(screenshotPath);
             StepRealTime();
             frames++;
+            next = Pace(next);
         }
         return frames;
     }

@@ -29,9 +29,16 @@ public sealed class RaylibBackend : IBackend
         try
         {
             Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-            Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint
-                | (Application.TargetFrameRate is > 0 and <= 60 ? ConfigFlags.VSyncHint : 0));
+            // Multisampling is asked for only once the GL is known to be hardware: on a software
+            // rasteriser it multiplies the cost of every pixel (several cores for an idle screen).
+            Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
             Rl.InitWindow(options.ScreenWidth, options.ScreenHeight, options.Title);
+            if (Rl.IsWindowReady() && GlInfo.IsHardware())
+            {
+                Rl.CloseWindow();
+                Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+                Rl.InitWindow(options.ScreenWidth, options.ScreenHeight, options.Title);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -40,6 +47,10 @@ public sealed class RaylibBackend : IBackend
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException("The window could not be created: the display refused an OpenGL 3.3 window (see raylib's warnings above).");
         _windowOpen = true;
+        Software = !GlInfo.IsHardware();
+        // Small windows cannot hold the UI's smallest layout.
+        Rl.SetWindowMinSize(320, 180);
+        Clipboard.Install(() => Rl.GetClipboardText_() ?? "", text => Rl.SetClipboardText(text));
         // Escape belongs to the game (closing panels), not to raylib's quit shortcut.
         Rl.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate();
@@ -56,7 +67,30 @@ public sealed class RaylibBackend : IBackend
     public bool CloseRequested => !_disposed && Rl.WindowShouldClose();
     public IGraphics2D Graphics => _graphics;
 
+    /// <summary>The GL draws on the processor (no multisampling, and pacing matters most).</summary>
+    public bool Software { get; }
+
+    /// <summary>Seconds between frames the host aims for (0: as fast as it can).</summary>
+    public double FrameInterval { get; private set; }
+
     public void PollInput(RawInput raw) => _input.Poll(raw, ScreenHeight);
+
+    /// <summary>
+    /// Waits until <paramref name="deadline"/> (a <see cref="System.Diagnostics.Stopwatch"/>
+    /// timestamp) with the thread asleep, letting the devices be read every few milliseconds so
+    /// presses and releases keep their order.
+    /// </summary>
+    public void WaitUntil(long deadline)
+    {
+        while (true)
+        {
+            _input.Pump(ScreenHeight);
+            long left = deadline - System.Diagnostics.Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            double ms = left * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(ms, 2.0)));
+        }
+    }
 
     public void BeginFrame()
     {
@@ -78,7 +112,9 @@ public sealed class RaylibBackend : IBackend
             _screenshotPath = null;
             WriteScreenshot(path);
         }
+        _input.BeforeRaylibPoll();
         Rl.EndDrawing();
+        _input.AfterRaylibPoll(ScreenHeight);
         _world.EndFrame();
     }
 
@@ -91,12 +127,28 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Desktop screens do not dim while a window is in use; nothing to do.</summary>
     public void KeepScreenAwake(bool awake) { }
 
+    /// <summary>
+    /// The host paces frames itself (raylib's own wait spins): 0 follows the display's refresh
+    /// (with vsync, which blocks in the swap where the driver honours it; the host's sleep covers
+    /// where it does not), N caps at N frames a second, -1 runs unpaced.
+    /// </summary>
     private void ApplyFrameRate()
     {
         int fps = Application.TargetFrameRate;
         if (fps == _appliedFrameRate) return;
         _appliedFrameRate = fps;
-        Rl.SetTargetFPS(fps > 0 ? fps : 0);
+        Rl.SetTargetFPS(0);
+        int display = DisplayRate();
+        int target = fps == 0 ? display : fps;
+        bool vsync = fps == 0 || (fps > 0 && fps >= display);
+        if (vsync) Rl.SetWindowState(ConfigFlags.VSyncHint); else Rl.ClearWindowState(ConfigFlags.VSyncHint);
+        FrameInterval = target > 0 ? 1.0 / target : 0;
+    }
+
+    private static int DisplayRate()
+    {
+        int hz = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
+        return hz is >= 24 and <= 500 ? hz : 60;
     }
 
     // Reads the back buffer before it is presented, so the file shows exactly this frame.
@@ -128,6 +180,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (_disposed) return;
         _disposed = true;
+        Clipboard.Install(null, null);
         _graphics.Dispose();
         _world.Dispose();
         _textures.Dispose();

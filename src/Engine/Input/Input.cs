@@ -16,6 +16,8 @@ public static class Input
     public static bool GetKey(KeyCode key) => State.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+    /// <summary>This frame's presses and releases of the mouse buttons, in order (see <see cref="PointerEvent"/>).</summary>
+    public static IReadOnlyList<PointerEvent> PointerEvents => State.PointerEvents;
     public static bool AnyKey => State.AnyKey;
     public static float GetAxis(string name) => State.GetAxis(name);
     public static int TouchCount => State.Touches.Count;

@@ -9,6 +9,8 @@ public sealed class InputState
     private readonly bool[] _down = new bool[RawInput.MouseButtons];
     private readonly bool[] _up = new bool[RawInput.MouseButtons];
     private readonly HashSet<KeyCode> _keys = new(), _keysDown = new(), _keysUp = new();
+    private readonly Dictionary<KeyCode, int> _repeats = new();
+    private readonly List<PointerEvent> _pointerEvents = new();
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, Vector2> _lastFingerPos = new();
     private Vector2 _lastPointer;
@@ -28,6 +30,17 @@ public sealed class InputState
     public bool GetKey(KeyCode k) => _keys.Contains(k);
     public bool GetKeyDown(KeyCode k) => _keysDown.Contains(k);
     public bool GetKeyUp(KeyCode k) => _keysUp.Contains(k);
+
+    /// <summary>How often <paramref name="k"/> should act this frame: its press plus the system's repeats while held.</summary>
+    public int GetKeyPresses(KeyCode k) => (_keysDown.Contains(k) ? 1 : 0) + _repeats.GetValueOrDefault(k);
+
+    /// <summary>Either Control key is held.</summary>
+    public bool Control => GetKey(KeyCode.LeftControl) || GetKey(KeyCode.RightControl);
+
+    public bool Shift => GetKey(KeyCode.LeftShift) || GetKey(KeyCode.RightShift);
+
+    /// <summary>This frame's mouse presses and releases in the order they happened.</summary>
+    public IReadOnlyList<PointerEvent> PointerEvents => _pointerEvents;
     public bool AnyKey => _keys.Count > 0 || _held.Any(h => h);
 
     /// <summary>
@@ -58,6 +71,11 @@ public sealed class InputState
             _held[b] = raw.DeviceHeld[b] || raw.SimHeld[b] || _down[b];
             raw.DownEvents[b] = raw.UpEvents[b] = 0;
         }
+        _pointerEvents.Clear(); _pointerEvents.AddRange(raw.ButtonEvents);
+        raw.ButtonEvents.Clear();
+        _repeats.Clear();
+        foreach (var (k, n) in raw.KeyRepeatEvents) _repeats[k] = n;
+        raw.KeyRepeatEvents.Clear();
         _keysDown.Clear(); _keysDown.UnionWith(raw.KeyDownEvents);
         _keysUp.Clear(); _keysUp.UnionWith(raw.KeyUpEvents);
         _keys.Clear(); _keys.UnionWith(raw.DeviceKeys); _keys.UnionWith(raw.SimKeys); _keys.UnionWith(_keysDown);

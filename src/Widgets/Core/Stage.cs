@@ -64,6 +64,7 @@ public sealed class Stage : Component
             return;
         }
         _instance = this;
+        Screen.CoveredByUI = false;
         ResizeRoot();
     }
 
@@ -72,16 +73,26 @@ public sealed class Stage : Component
         if (_instance != this) return;
         _instance = null;
         Focus = null;
+        Screen.CoveredByUI = false;
         Tween.Clear();
         AsyncCreator.Clear();
         UIRoot.Reset();
     }
 
-    private void ResizeRoot()
+    /// <summary>Sizes and scales the root to the screen by the content scaler's rule (<see cref="UIConfig.DesignWidth"/>).</summary>
+    internal static void ResizeRoot()
     {
         int w = Screen.Width, h = Screen.Height;
-        if (w > 0 && h > 0) UIRoot.Instance.SetSize(w, h);
+        if (w <= 0 || h <= 0) return;
+        var root = UIRoot.Instance;
+        float scale = UIConfig.ContentScaleFor(w, h);
+        root.SetScale(scale, scale);
+        // Whole units: a fractional root size would leave a seam of a pixel along the edges.
+        root.SetSize(MathF.Ceiling(w / scale - 0.01f), MathF.Ceiling(h / scale - 0.01f));
     }
+
+    /// <summary>UI units per screen pixel's inverse: screen pixels = UI units x this.</summary>
+    public static float ContentScale => UIRoot.Instance.ScaleX;
 
     protected override void Update()
     {
@@ -92,6 +103,7 @@ public sealed class Stage : Component
         ProcessKeys();
         Tween.Update(Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
         AsyncCreator.Step(UIConfig.AsyncObjectsPerFrame);
+        Screen.CoveredByUI = ScreenCover.IsCovered(UIRoot.Instance);
     }
 
     protected override void OnGUI()
@@ -209,18 +221,38 @@ public sealed class Stage : Component
         if (app == null) return;
         var input = app.Input;
         var m = _mouse;
+        // Presses and releases in the order they happened, each at its own position: a press
+        // and its release within one frame are still a click.
+        var events = input.PointerEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            var at = ToRoot(e.Position);
+            if (at != m.Pos)
+            {
+                m.Pos = at;
+                m.Target = HitAt(at);
+                UpdateRollOver(m.Target);
+                if (m.Down) Move(m, at);
+            }
+            if (e.Button == 0)
+            {
+                if (e.Down) { if (!m.Down) Begin(m, at, m.Target); }
+                else if (m.Down) End(m, at, HitAt(at), false);
+            }
+            else if (e.Button == 1 && !e.Down && m.Target != null) Fire(m.Target, UIEvents.RightClick, m, at, 1);
+        }
+
         var pos = ToRoot(input.MousePosition);
         bool moved = pos != m.Pos;
         m.Pos = pos;
         var hit = HitAt(pos);
         m.Target = hit;
         UpdateRollOver(hit);
+        if (m.Down && moved) Move(m, pos);
+        // A press whose release got lost (the window lost the pointer) ends with the button.
+        if (m.Down && !input.GetMouseButton(0)) End(m, pos, hit, true);
 
-        if (input.GetMouseButtonDown(0)) Begin(m, pos, hit);
-        else if (m.Down && moved) Move(m, pos);
-        if (input.GetMouseButtonUp(0) && m.Down) End(m, pos, HitAt(pos), false);
-
-        if (input.GetMouseButtonUp(1) && hit != null) Fire(hit, UIEvents.RightClick, m, pos, 1);
         if (input.ScrollDelta != 0 && hit != null)
         {
             m.Event.Delta = input.ScrollDelta;
@@ -268,7 +300,11 @@ public sealed class Stage : Component
         t.DownTarget = target;
         t.ClickCancelled = false;
         t.Captures.Clear();
-        if (target is UITextInput ti) SetFocus(ti);
+        if (target is UITextInput ti)
+        {
+            SetFocus(ti);
+            ti.PlaceCaretAt(ti.GlobalToLocal(pos));
+        }
         else if (Focus != null && !(target != null && Focus.IsAncestorOf(target))) SetFocus(null);
         if (target != null) Fire(target, UIEvents.TouchBegin, t, pos, 0);
     }
@@ -346,19 +382,48 @@ public sealed class Stage : Component
         _over = hit;
     }
 
+    /// <summary>
+    /// The keyboard belongs to the UI this frame: a text input has the focus or a modal window
+    /// shows. The game's own key handling (walking with W, A, S, D) stands still meanwhile.
+    /// </summary>
+    public static bool KeyboardTaken
+    {
+        get
+        {
+            if (Instance == null) return false;
+            if (Focus is { IsDisposed: false, OnStage: true }) return true;
+            return UIRoot.Exists && UIRoot.Instance.HasModalWindow;
+        }
+    }
+
     private void ProcessKeys()
     {
-        var f = Focus;
-        if (f == null) return;
-        if (f.IsDisposed || !f.OnStage) { SetFocus(null); return; }
         var input = EngineApp.Current!.Input;
-        if (input.InputString.Length > 0) f.InsertText(input.InputString);
-        if (input.GetKeyDown(KeyCode.Backspace)) f.DeleteBackward();
-        if (input.GetKeyDown(KeyCode.Delete)) f.DeleteForward();
-        if (input.GetKeyDown(KeyCode.LeftArrow)) f.MoveCaret(-1);
-        if (input.GetKeyDown(KeyCode.RightArrow)) f.MoveCaret(1);
-        if (input.GetKeyDown(KeyCode.Home)) f.CaretPosition = 0;
-        if (input.GetKeyDown(KeyCode.End)) f.CaretPosition = f.Text.Length;
+        var f = Focus;
+        if (f != null && (f.IsDisposed || !f.OnStage)) { SetFocus(null); f = null; }
+        if (input.GetKeyDown(KeyCode.Escape))
+        {
+            // Escape first leaves the text being typed, then closes the top-most modal window.
+            if (f != null) { SetFocus(null); return; }
+            if (UIRoot.Instance.GetTopModalWindow() is { } top) top.RequestCancel();
+            return;
+        }
+        if (f == null) return;
+        if (input.Control)
+        {
+            if (input.GetKeyDown(KeyCode.A)) f.SelectAll();
+            if (input.GetKeyDown(KeyCode.C)) f.CopySelection(false);
+            if (input.GetKeyDown(KeyCode.X)) f.CopySelection(true);
+            if (input.GetKeyPresses(KeyCode.V) > 0) f.InsertText(Clipboard.Text);
+        }
+        else if (input.InputString.Length > 0) f.InsertText(input.InputString);
+        for (int n = input.GetKeyPresses(KeyCode.Backspace); n > 0; n--) f.DeleteBackward();
+        for (int n = input.GetKeyPresses(KeyCode.Delete); n > 0; n--) f.DeleteForward();
+        for (int n = input.GetKeyPresses(KeyCode.LeftArrow); n > 0; n--) f.MoveCaret(-1, input.Shift);
+        for (int n = input.GetKeyPresses(KeyCode.RightArrow); n > 0; n--) f.MoveCaret(1, input.Shift);
+        if (input.GetKeyDown(KeyCode.Home)) f.MoveCaretTo(0, input.Shift);
+        if (input.GetKeyDown(KeyCode.End)) f.MoveCaretTo(f.Text.Length, input.Shift);
         if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter)) f.Submit();
+        if (input.GetKeyDown(KeyCode.Tab)) f.DispatchEvent(UIEvents.FocusNext);
     }
 }

@@ -95,6 +95,13 @@ public sealed class UIRoot : UIComponent
         return null;
     }
 
+    /// <summary>The top-most showing modal window, or null.</summary>
+    public UIWindow? GetTopModalWindow()
+    {
+        for (int i = NumChildren - 1; i >= 0; i--) if (GetChildAt(i) is UIWindow { Modal: true, IsShowing: true } w) return w;
+        return null;
+    }
+
     /// <summary>Places the backdrop directly below the top-most modal window, or removes it.</summary>
     public void AdjustModalLayer()
     {

@@ -103,9 +103,9 @@ public sealed class InputWindowTests : IDisposable
             Assert.True(turned > 10, $"the camera turned {turned} degrees");
             Shot(host, "orbit");
 
-            // The wheel zooms out.
+            // The wheel turned down zooms out.
             float near = Vector3.Distance(cam.Position, player.Position);
-            host.Input.Scroll(5); host.Step();
+            host.Input.Scroll(-5); host.Step();
             Assert.Equal(0.5f, orbit.rate, 3);
             host.Steps(60);
             Assert.True(Vector3.Distance(cam.Position, player.Position) > near + 2, "zoomed out");
