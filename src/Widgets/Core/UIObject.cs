@@ -220,8 +220,14 @@ public class UIObject : EventDispatcher
     /// <summary>Hit test with the point already in this object's space.</summary>
     protected virtual UIObject? HitTestLocal(Vector2 local) => ContainsLocal(local) ? this : null;
 
+    /// <summary>
+    /// Takes the pointer over the whole rectangle even where nothing is drawn (a modal backdrop,
+    /// which must stop clicks meant for what it covers, seen or not).
+    /// </summary>
+    public bool BlocksPointer { get; set; }
+
     /// <summary>Something listens to this object's presses, releases, clicks or wheel.</summary>
-    protected bool HasPointerListeners =>
+    protected bool HasPointerListeners => BlocksPointer ||
         HasEventListeners(UIEvents.Click) || HasEventListeners(UIEvents.TouchBegin) || HasEventListeners(UIEvents.TouchEnd)
         || HasEventListeners(UIEvents.RightClick) || HasEventListeners(UIEvents.MouseWheel);
 

@@ -43,7 +43,7 @@ public sealed class UIRoot : UIComponent
         {
             if (_modalLayer == null)
             {
-                _modalLayer = new UIGraph { Name = "ModalLayer" };
+                _modalLayer = new UIGraph { Name = "ModalLayer", BlocksPointer = true };
                 _modalLayer.SetSize(Width, Height);
                 _modalLayer.DrawRect(Width, Height, 0, Color.Clear, UIConfig.ModalLayerColor);
                 _modalLayer.AddRelation(this, RelationType.Size);

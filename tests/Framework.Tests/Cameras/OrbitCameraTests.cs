@@ -157,7 +157,7 @@ public class OrbitCameraTests
         Stage.Create();
         var pad = new UIGraph { Name = "pad" };
         pad.SetXY(600, 320); // root coordinates: the screen centre (640, 360) lies on it
-        pad.SetSize(100, 100);
+        pad.DrawRect(100, 100, 0, Color.Clear, Color.White);
         UIRoot.Instance.AddChild(pad);
         t.Host.Step();
 

@@ -86,7 +86,7 @@ public class TouchModuleTests
         Stage.Create();
         var panel = new UIGraph { Name = "panel" };
         panel.SetXY(100, 100);
-        panel.SetSize(200, 100);
+        panel.DrawRect(200, 100, 0, Color.Clear, Color.White);
         UIRoot.Instance.AddChild(panel);
         t.Host.Step();
 
