@@ -5,6 +5,9 @@ namespace Client;
 
 public static class Program
 {
+    /// <summary>The game's name, the window's title.</summary>
+    public const string GameTitle = "云海仙途";
+
     public static int Main(string[] args)
     {
         ClientOptions options;
@@ -59,7 +62,7 @@ public static class Program
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             FixedTimeInWindow = options.FixedStep,
-            Title = "RPG Client",
+            Title = GameTitle,
         };
         if (options.Headless)
         {

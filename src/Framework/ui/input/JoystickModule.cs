@@ -54,6 +54,15 @@ public sealed class JoystickModule : EventDispatcher
         _InitY = _center.Y + _center.Height * 0.5f;
         touchId = -1;
         radius = 150;
+        // A resized screen moves the rest mark (its relations to the view): the rest position and
+        // the idle knob follow it.
+        _center.OnPositionChanged.Add(() =>
+        {
+            if (touchId >= 0 || _tweener != null) return;
+            _InitX = _center.X + _center.Width * 0.5f;
+            _InitY = _center.Y + _center.Height * 0.5f;
+            _button.SetXY(_InitX - _button.Width * 0.5f, _InitY - _button.Height * 0.5f);
+        });
         _touchArea.OnTouchBegin.Add(OnTouchBegin);
         _touchArea.OnTouchMove.Add(OnTouchMove);
         _touchArea.OnTouchEnd.Add(OnTouchEnd);
