@@ -16,6 +16,9 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibGraphics2D _graphics;
     private readonly RaylibInput _input = new();
     private string? _screenshotPath;
+    private RenderFrame? _pendingWorld;
+    private int _framesKept;
+    private const int RedrawEveryFrames = 30;
     private int _appliedFrameRate = int.MinValue;
     private bool _disposed;
 
@@ -95,17 +98,36 @@ public sealed class RaylibBackend : IBackend
     public void BeginFrame()
     {
         ApplyFrameRate();
-        Rl.BeginDrawing();
-        // Whatever no camera covers shows black, as it does with no camera at all.
-        Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        _pendingWorld = null;
         _graphics.BeginFrame();
     }
 
-    public void RenderWorld(RenderFrame frame) => _world.Render(frame, ScreenWidth, ScreenHeight);
+    // The world is drawn at the end of the frame, with the recorded 2D pass over it.
+    public void RenderWorld(RenderFrame frame) => _pendingWorld = frame.Views.Count > 0 ? frame : null;
 
+    /// <summary>
+    /// Draws and presents the frame, unless it would show exactly what the screen shows already
+    /// (no camera drew, the 2D pass repeats the last one, the window kept its size): then the
+    /// picture on screen stays and only the devices are read. A still login screen costs the
+    /// processor next to nothing that way. Every half second a frame is drawn regardless, in case
+    /// the window system lost the picture.
+    /// </summary>
     public void EndFrame()
     {
-        _graphics.EndFrame();
+        bool same = _graphics.IsUnchanged();
+        bool draw = !same || _pendingWorld != null || _screenshotPath != null || Rl.IsWindowResized() || ++_framesKept >= RedrawEveryFrames;
+        if (!draw)
+        {
+            _input.Pump(ScreenHeight);
+            return;
+        }
+        _framesKept = 0;
+        FramesDrawn++;
+        Rl.BeginDrawing();
+        // Whatever no camera covers shows black, as it does with no camera at all.
+        Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (_pendingWorld != null) _world.Render(_pendingWorld, ScreenWidth, ScreenHeight);
+        _graphics.Replay();
         if (_screenshotPath != null)
         {
             var path = _screenshotPath;
@@ -116,7 +138,11 @@ public sealed class RaylibBackend : IBackend
         Rl.EndDrawing();
         _input.AfterRaylibPoll(ScreenHeight);
         _world.EndFrame();
+        _graphics.EndFrame();
     }
+
+    /// <summary>Frames drawn in full since the window opened (the others kept the picture on screen).</summary>
+    public int FramesDrawn { get; private set; }
 
     public void RequestScreenshot(string path)
     {
