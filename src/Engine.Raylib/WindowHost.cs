@@ -18,6 +18,16 @@ public sealed class WindowHost : Host
 
     public bool CloseRequested => Backend.CloseRequested || App.QuitRequested;
 
+    /// <summary>Resizes the window as a player dragging its border would; the engine sees the new size from the next frames on.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Window size {width}x{height} is not valid.");
+        ((RaylibBackend)Backend).Resize(width, height);
+    }
+
+    /// <summary>Frames drawn in full so far (frames that would repeat the picture on screen are not drawn).</summary>
+    public int FramesDrawn => ((RaylibBackend)Backend).FramesDrawn;
+
     /// <summary>Asks for a PNG of the next frame drawn.</summary>
     public void ScreenshotNextFrame(string path) => Backend.RequestScreenshot(path);
 

@@ -150,6 +150,8 @@ public sealed class RaylibBackend : IBackend
         _screenshotPath = Path.GetFullPath(path);
     }
 
+    public void Resize(int width, int height) => Rl.SetWindowSize(width, height);
+
     /// <summary>Desktop screens do not dim while a window is in use; nothing to do.</summary>
     public void KeepScreenAwake(bool awake) { }
 

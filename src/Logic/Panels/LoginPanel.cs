@@ -74,10 +74,13 @@ public sealed class LoginPanel : ScriptPanel
             return;
         }
         var name = account?.Text.Trim();
-        if (account != null && string.IsNullOrEmpty(name))
+        // The panel may have opened before the settings were read: the settings' user stands in.
+        if (string.IsNullOrEmpty(name)) name = client.User;
+        if (account != null && account.Text.Trim().Length == 0) account.Text = name;
+        if (string.IsNullOrEmpty(name))
         {
             ShowState("请输入账号");
-            account.RequestFocus();
+            account?.RequestFocus();
             return;
         }
         pressed = true;
