@@ -392,7 +392,7 @@ public sealed class Stage : Component
         {
             if (Instance == null) return false;
             if (Focus is { IsDisposed: false, OnStage: true }) return true;
-            return UIRoot.Exists && UIRoot.Instance.HasModalWindow;
+            return UIRoot.Exists && UIRoot.Instance.GetTopModalWindow() != null;
         }
     }
 

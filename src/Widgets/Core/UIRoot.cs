@@ -95,10 +95,25 @@ public sealed class UIRoot : UIComponent
         return null;
     }
 
-    /// <summary>The top-most showing modal window, or null.</summary>
+    /// <summary>
+    /// The top-most showing modal window, or null: a window marked <see cref="UIWindow.Modal"/>,
+    /// or the window right above a backdrop that blocks the pointer (a panel manager puts its own
+    /// modal backdrop, <see cref="UIObject.BlocksPointer"/>, right below the modal panel; floating
+    /// messages may show above both).
+    /// </summary>
     public UIWindow? GetTopModalWindow()
     {
-        for (int i = NumChildren - 1; i >= 0; i--) if (GetChildAt(i) is UIWindow { Modal: true, IsShowing: true } w) return w;
+        UIWindow? above = null;
+        for (int i = NumChildren - 1; i >= 0; i--)
+        {
+            var c = GetChildAt(i);
+            if (c is UIWindow { IsShowing: true } w)
+            {
+                if (w.Modal) return w;
+                above = w;
+            }
+            else if (c.BlocksPointer && c.InternalVisible && above != null) return above;
+        }
         return null;
     }
 

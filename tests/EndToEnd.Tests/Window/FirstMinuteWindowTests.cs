@@ -199,12 +199,20 @@ public sealed class FirstMinuteWindowTests
             Assert.Equal(picks + 1, mover.GroundPicks);
 
             // The notice dialog takes the keys: W does not walk under it, Escape closes it.
-            host.Input.Click(0, CentreOf(main.GetChild("notice")!)); host.Step();
-            Assert.True(Until(host, () => Ready(Dialog)), "the dialog did not show");
+            Until(host, () => !FPanelMgr.ins.HasUI(Prompt), 5);
+            var notice = main.GetChild("notice")!;
+            var onNotice = UIRoot.Instance.HitTest(new Vector2(CentreOf(notice).X, Screen.Height - CentreOf(notice).Y));
+            Assert.True(notice.IsAncestorOf(onNotice), $"the notice button is covered by {onNotice?.Name} ({onNotice?.Parent?.Name})");
+            int clicks = 0;
+            notice.OnClick.Add(() => clicks++);
+            host.Input.Click(0, CentreOf(notice)); host.Step();
+            Assert.True(Until(host, () => Ready(Dialog)), $"the dialog did not show ({clicks} clicks; {string.Join("; ", errors)}; panels {string.Join(",", FPanelMgr.ins.uis.Select(u => u.id + ":" + u.createState))})");
             var p3 = player.Position;
             host.Input.KeyDown(KeyCode.W); host.Steps(20); host.Input.KeyUp(KeyCode.W); host.Step();
             Assert.True(Vector3.Distance(player.Position, p3) < 0.05f, "the player walked under the modal dialog");
             Shot(host, "dialog");
+            Assert.Same(FPanelMgr.ins.GetWinById(Dialog), UIRoot.Instance.GetTopModalWindow());
+            Assert.Null(Stage.Focus);
             host.Input.KeyPress(KeyCode.Escape); host.Step();
             Assert.True(Until(host, () => !FPanelMgr.ins.HasUI(Dialog), 5), "Escape did not close the dialog");
 
