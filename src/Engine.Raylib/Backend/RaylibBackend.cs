@@ -115,6 +115,7 @@ public sealed class RaylibBackend : IBackend
     public void EndFrame()
     {
         bool same = _graphics.IsUnchanged();
+        if (Rl.IsWindowResized()) Log.Info($"Window resized to {ScreenWidth}x{ScreenHeight}");
         bool draw = !same || _pendingWorld != null || _screenshotPath != null || Rl.IsWindowResized() || ++_framesKept >= RedrawEveryFrames;
         if (!draw)
         {

@@ -43,7 +43,7 @@ public sealed class FirstMinuteWindowTests
 
     private static Vector2 CentreOf(UIObject o) => ScreenOf(o, o.Size / 2);
 
-    private static void Shot(WindowHost host, string name)
+    private static PngImage Shot(WindowHost host, string name)
     {
         var path = Path.Combine(Path.GetTempPath(), "first-minute-" + name + ".png");
         File.Delete(path);
@@ -52,6 +52,7 @@ public sealed class FirstMinuteWindowTests
         Assert.True(File.Exists(path), "no screenshot " + path);
         var png = PngImage.Load(path);
         Assert.Equal((Screen.Width, Screen.Height), (png.Width, png.Height));
+        return png;
     }
 
     private static float Yaw(Node n) => n.EulerAngles.Y;
@@ -225,7 +226,12 @@ public sealed class FirstMinuteWindowTests
                 Assert.Equal(Math.Min(w / 1280f, h / 720f), Stage.ContentScale, 3);
                 Assert.Equal((float)w / h, ActorTool.RoleCamera.Aspect, 2);
                 AssertPanelsInside($"{w}x{h}");
-                Shot(host, $"{w}x{h}");
+                var png = Shot(host, $"{w}x{h}");
+                // The picture follows the layout: the HUD button is drawn where it now is (dark navy, not the green ground).
+                var role = main.GetChild("role")!;
+                var at2 = role.LocalToGlobal(new Vector2(role.Width / 2, role.Width / 2 - 14));
+                var px = png[(int)at2.X, (int)at2.Y];
+                Assert.True(px.B > px.G && px.R < 90, $"{w}x{h}: the role button's pixel is {px}");
             }
         }
         finally
