@@ -24,6 +24,7 @@ internal sealed class RaylibInput
     private readonly bool[] _held = new bool[RawInput.MouseButtons];
     private readonly HashSet<KeyCode> _keysDown = new(), _keysUp = new();
     private readonly Dictionary<KeyCode, int> _repeats = new();
+    private readonly List<KeyboardKey> _queuedKeys = new();
     private X11ButtonPeek? _peek;
     private bool _peekTried;
     private float _wheel;
@@ -36,7 +37,7 @@ internal sealed class RaylibInput
         if (!_peekTried)
         {
             _peekTried = true;
-            unsafe { _peek = X11ButtonPeek.TryCreate((IntPtr)Rl.GetWindowHandle()); }
+            _peek = X11ButtonPeek.TryCreate();
         }
         _peek?.Peek(_peeked);
     }
@@ -73,18 +74,27 @@ internal sealed class RaylibInput
         _peeked.Clear();
 
         _wheel += Rl.GetMouseWheelMove();
+        // raylib queues every press: one released within the same poll shows in no key state.
+        _queuedKeys.Clear();
+        for (int k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed()) _queuedKeys.Add((KeyboardKey)k);
         foreach (var (engine, key) in Keys)
         {
-            if (Rl.IsKeyPressed(key)) _keysDown.Add(engine);
+            if (Pressed(key))
+            {
+                _keysDown.Add(engine);
+                if (!Rl.IsKeyDown(key)) _keysUp.Add(engine);
+            }
             if (Rl.IsKeyReleased(key)) _keysUp.Add(engine);
             if (Rl.IsKeyPressedRepeat(key)) _repeats[engine] = _repeats.GetValueOrDefault(engine) + 1;
         }
         // Typed text as text fields expect it: characters, "\b" per backspace, "\n" per return.
-        if (Rl.IsKeyPressed(KeyboardKey.Backspace) || Rl.IsKeyPressedRepeat(KeyboardKey.Backspace)) _typed.Append('\b');
+        if (Pressed(KeyboardKey.Backspace) || Rl.IsKeyPressedRepeat(KeyboardKey.Backspace)) _typed.Append('\b');
         for (int cp = Rl.GetCharPressed(); cp != 0; cp = Rl.GetCharPressed())
             if (Rune.IsValid(cp)) _typed.Append(new Rune(cp).ToString());
-        if (Rl.IsKeyPressed(KeyboardKey.Enter) || Rl.IsKeyPressed(KeyboardKey.KpEnter)) _typed.Append('\n');
+        if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter)) _typed.Append('\n');
     }
+
+    private bool Pressed(KeyboardKey key) => Rl.IsKeyPressed(key) || _queuedKeys.Contains(key);
 
     private void AddButton(int b, bool down, Vector2 pos)
     {

@@ -11,45 +11,41 @@ namespace Engine;
 /// </summary>
 internal sealed unsafe class X11ButtonPeek
 {
-    // XButtonEvent on LP64: type @0, window @32, x @64, y @68, button @84.
+    // XButtonEvent on LP64: type @0, x @64, y @68, button @84.
     private const int ButtonPress = 4, ButtonRelease = 5;
     private const int EventBytes = 192;
 
     [ThreadStatic] private static List<(int Button, bool Down, float X, float Y)>? _sink;
-    [ThreadStatic] private static ulong _window;
 
     private readonly IntPtr _display;
-    private readonly ulong _windowId;
     private readonly delegate* unmanaged<IntPtr, byte*, delegate* unmanaged<IntPtr, byte*, IntPtr, int>, IntPtr, int> _checkIfEvent;
     private readonly byte[] _scratch = new byte[EventBytes];
 
-    private X11ButtonPeek(IntPtr display, ulong window, IntPtr checkIfEvent)
+    private X11ButtonPeek(IntPtr display, IntPtr checkIfEvent)
     {
         _display = display;
-        _windowId = window;
         _checkIfEvent = (delegate* unmanaged<IntPtr, byte*, delegate* unmanaged<IntPtr, byte*, IntPtr, int>, IntPtr, int>)checkIfEvent;
     }
 
-    /// <summary>The peek for the window <paramref name="windowId"/>, or null where it cannot work.</summary>
-    public static X11ButtonPeek? TryCreate(IntPtr windowId)
+    /// <summary>The peek for raylib's window, or null where it cannot work. Call with raylib's GL context current.</summary>
+    public static X11ButtonPeek? TryCreate()
     {
-        if (!OperatingSystem.IsLinux() || windowId == IntPtr.Zero || IntPtr.Size != 8) return null;
+        if (!OperatingSystem.IsLinux() || IntPtr.Size != 8) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-        // The library stays loaded: raylib's window system uses it for the life of the process.
-        if (!NativeLibrary.TryGetExport(x11, "XCheckIfEvent", out var check)) return null;
-        if (!NativeLibrary.TryGetExport(x11, "_XHeadOfDisplayList", out var head)) return null;
-        // The newest connection heads Xlib's list: the one raylib's window system opened last.
-        var display = *(IntPtr*)head;
+        // The libraries stay loaded: raylib's window system uses them for the life of the process.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XCheckIfEvent", out var check)) return null;
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var current)) return null;
+        // The connection of the current GL context is the window system's own: the one whose
+        // queue holds the window's events. It serves that one window (and no other that gets clicks).
+        var display = ((delegate* unmanaged<IntPtr>)current)();
         if (display == IntPtr.Zero) return null;
-        return new X11ButtonPeek(display, (ulong)windowId, check);
+        return new X11ButtonPeek(display, check);
     }
 
     /// <summary>Appends the queued button events of the window (buttons 0 left, 1 right, 2 middle; x, y from the top-left).</summary>
     public void Peek(List<(int Button, bool Down, float X, float Y)> into)
     {
         _sink = into;
-        _window = _windowId;
         try
         {
             fixed (byte* ev = _scratch)
@@ -64,7 +60,6 @@ internal sealed unsafe class X11ButtonPeek
     {
         int type = *(int*)ev;
         if (type != ButtonPress && type != ButtonRelease) return 0;
-        if (*(ulong*)(ev + 32) != _window) return 0;
         uint button = *(uint*)(ev + 84);
         // X numbers the buttons 1 left, 2 middle, 3 right; 4 and up are wheel notches.
         int b = button switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
