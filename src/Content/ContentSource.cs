@@ -1,4 +1,7 @@
+using System.Text;
 using System.Text.Json;
+using RecordGen;
+using TableGen;
 
 namespace Content;
 
@@ -8,9 +11,12 @@ namespace Content;
 /// <code>
 /// { "version": "1.0.0",
 ///   "bundles": [ { "name": "texture/stone.data", "assets": ["Assets/Res/Texture/stone.png"] } ],
-///   "files": [ "other/readme.txt" ] }
+///   "files": [ "other/readme.txt" ],
+///   "cinemas": [ "Assets/Res/Cinema/intro.cinema.json" ] }
 /// </code>
 /// Asset names are paths relative to the source folder; they are also the names inside the bundle.
+/// Each cinema source is compiled first (<see cref="CinemaSource"/>) into a cinema file named
+/// like it with ".bytes", which bundles and files then list as if it were a source.
 /// </summary>
 public sealed class ContentSource
 {
@@ -43,16 +49,25 @@ public sealed class ContentSource
             using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var root = doc.RootElement;
             if (root.TryGetProperty("version", out var v)) src.Version = v.GetString() ?? src.Version;
+            var compiled = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            if (root.TryGetProperty("cinemas", out var cinemas))
+                foreach (var c in cinemas.EnumerateArray())
+                {
+                    var name = c.GetString()!;
+                    var json = System.Text.Encoding.UTF8.GetString(ReadSource(folder, name, compiled));
+                    compiled[CinemaSource.OutputName(name)] = CinemaSource.Compile(json, name);
+                }
             if (root.TryGetProperty("bundles", out var bundles))
                 foreach (var b in bundles.EnumerateArray())
                 {
                     var bs = src.AddBundle(b.GetProperty("name").GetString() ?? "");
                     foreach (var a in b.GetProperty("assets").EnumerateArray())
-                        bs.Assets.Add((a.GetString()!, ReadSource(folder, a.GetString()!)));
+                        bs.Assets.Add((a.GetString()!, ReadSource(folder, a.GetString()!, compiled)));
                 }
             if (root.TryGetProperty("files", out var files))
                 foreach (var f in files.EnumerateArray())
-                    src.Files.Add((f.GetString()!, ReadSource(folder, f.GetString()!)));
+                    src.Files.Add((f.GetString()!, ReadSource(folder, f.GetString()!, compiled)));
+            if (root.TryGetProperty("tables", out var tables)) AddTables(src, folder, tables);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
         {
@@ -61,9 +76,33 @@ public sealed class ContentSource
         return src;
     }
 
-    private static byte[] ReadSource(string folder, string name)
+    /// <summary>
+    /// Configuration tables: each CSV named under "files" is written, typed by the record family of
+    /// "schema", to "out"/&lt;name&gt;.bytes in the layout the client's ConfigTool reads.
+    /// </summary>
+    private static void AddTables(ContentSource src, string folder, JsonElement tables)
+    {
+        var schemaName = tables.GetProperty("schema").GetString() ?? "";
+        var outFolder = (tables.GetProperty("out").GetString() ?? "").TrimEnd('/');
+        FamilyDef family;
+        try { family = SchemaParser.Parse(Encoding.UTF8.GetString(ReadSource(folder, schemaName)), schemaName); }
+        catch (SchemaException e) { throw new BuildException(e.Message); }
+        foreach (var t in tables.GetProperty("files").EnumerateArray())
+        {
+            var name = t.GetString() ?? "";
+            try
+            {
+                var table = CsvTable.Parse(Encoding.UTF8.GetString(ReadSource(folder, name)), name);
+                src.Files.Add((outFolder + "/" + Path.GetFileNameWithoutExtension(name) + ".bytes", TableWriter.Write(family, table)));
+            }
+            catch (TableException e) { throw new BuildException(e.Message); }
+        }
+    }
+
+    private static byte[] ReadSource(string folder, string name, Dictionary<string, byte[]>? compiled = null)
     {
         if (!ContentBuilder.IsSafeName(name)) throw new BuildException("Source name leaves the source folder: " + name);
+        if (compiled != null && compiled.TryGetValue(name, out var built)) return built;
         var path = Path.Combine(folder, name);
         if (!File.Exists(path)) throw new BuildException("Missing source file: " + name);
         var bytes = File.ReadAllBytes(path);
@@ -71,7 +110,7 @@ public sealed class ContentSource
         return AssetKindIsText(name) ? NormaliseNewlines(bytes) : bytes;
     }
 
-    private static bool AssetKindIsText(string name) => Path.GetExtension(name).ToLowerInvariant() is ".prefab" or ".scene" or ".txt" or ".json" or ".xml" or ".csv" or ".md";
+    private static bool AssetKindIsText(string name) => Path.GetExtension(name).ToLowerInvariant() is ".prefab" or ".scene" or ".timeline" or ".txt" or ".json" or ".xml" or ".csv" or ".md";
 
     private static byte[] NormaliseNewlines(byte[] b) =>
         System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(b).Replace("\r\n", "\n"));

@@ -13,8 +13,12 @@ public sealed class LogicStart
     public void Run()
     {
         Loger.Info("Logic: started");
+        // State the server sends at any time, often before the panel that shows it is open: the
+        // bus keeps the latest of each, and panels subscribe with replay (see README, "State messages").
+        NetEvents.KeepState();
         GamePanels.Init();
         GamePanels.ShowLogin();
+        IntroCinema.Init();
         // The game's first screen is up: the hot update's screen (when one ran) may close now.
         EventMgr.ins.DispatchInt(AppUpdate.APP_UPDATE_STATE, 100);
         LogicSettings.Load(settings =>
@@ -29,6 +33,7 @@ public sealed class LogicStart
     public void OnApplicationQuit()
     {
         quit = true;
+        IntroCinema.Shutdown();
         // Closing the panels drops their bus listeners, which outlive the app on the process-wide bus.
         GamePanels.CloseAll();
         client?.Stop();

@@ -10,23 +10,9 @@ namespace Framework;
 /// </summary>
 public sealed class SocketBase : Component
 {
-    private static SocketBase? _ins;
-    // Made once per running app; after it was destroyed it is not made again for that app.
-    private static EngineApp? _createdFor;
+    private static readonly AppService<SocketBase> Service = AppService.UnderManager<SocketBase>("SocketMgr");
 
-    public static SocketBase ins
-    {
-        get
-        {
-            var app = EngineApp.Current ?? throw new InvalidOperationException("No engine app is running.");
-            if (_createdFor != app || _ins == null)
-            {
-                _createdFor = app;
-                _ins = InstanceTool.CreateInst<SocketBase>("SocketMgr");
-            }
-            return _ins;
-        }
-    }
+    public static SocketBase ins => Service.Require();
 
     public readonly SocketItem socket = new();
     /// <summary>The most messages dispatched in one frame.</summary>
@@ -43,6 +29,30 @@ public sealed class SocketBase : Component
     {
         get => socket.MaxFrameLength;
         set => socket.MaxFrameLength = value;
+    }
+
+    /// <summary>The most body bytes waiting to be dispatched; past it the connection is closed (default 8 MiB).</summary>
+    public long MaxQueuedBytes
+    {
+        get => socket.MaxQueuedBytes;
+        set => socket.MaxQueuedBytes = value;
+    }
+
+    /// <summary>The most messages waiting to be dispatched; past it the connection is closed (default 10 000).</summary>
+    public int MaxQueuedMessages
+    {
+        get => socket.MaxQueuedMessages;
+        set => socket.MaxQueuedMessages = value;
+    }
+
+    /// <summary>
+    /// Milliseconds without a received byte after which the connection counts as dead and is
+    /// closed (the closed callback then runs); 0 never. Applies from the next connection. Default 60 s.
+    /// </summary>
+    public int ReadIdleTimeout
+    {
+        get => socket.ReadIdleTimeout;
+        set => socket.ReadIdleTimeout = value;
     }
 
     protected override void Awake() => Application.Quitting += OnQuitting;
@@ -126,22 +136,41 @@ public sealed class SocketBase : Component
 
     protected override void Update()
     {
-        // The peer ended the connection: what it sent before is handed out before the close is reported.
+        // The peer ended the connection: what it sent before is handed out first, at the same
+        // pace as always, and the close is reported once the queue is empty.
         if (socket.IsDrainingPeerClose)
         {
-            while (socket.IsDrainingPeerClose && socket.TakePack() is { } last) RunHandler(last.id, last.bytes, last.obj);
+            Dispatch();
+            if (socket.IsDrainingPeerClose && socket.QueuedCount > 0) return;
         }
         if (!socket.isConnect()) return;
-        for (int i = 0; i < FrameRunSize; i++)
-        {
-            var pack = socket.TakePack();
-            if (pack == null) break;
-            RunHandler(pack.id, pack.bytes, pack.obj);
-        }
+        Dispatch();
+        // A close found during the hand-out is reported here, before any heartbeat.
+        if (!socket.isConnect()) return;
         if (heartCallBack != null && Engine.Time.RealTimeSinceStartup - lastHeartTime > heartDelaySecond)
         {
             lastHeartTime = Engine.Time.RealTimeSinceStartup;
             heartCallBack();
+        }
+    }
+
+    // Up to FrameRunSize messages. A handler that sends on a connection that has just gone sends
+    // nothing; the close is reported after the hand-out, not from inside the handler.
+    private void Dispatch()
+    {
+        socket.BeginDispatch();
+        try
+        {
+            for (int i = 0; i < FrameRunSize; i++)
+            {
+                var pack = socket.TakePack();
+                if (pack == null) break;
+                RunHandler(pack.id, pack.bytes, pack.obj);
+            }
+        }
+        finally
+        {
+            socket.EndDispatch();
         }
     }
 }

@@ -18,7 +18,7 @@ public sealed class LoginPanel : ScriptPanel
 
     protected override void OnCreate()
     {
-        card = FTool.GetGCom(view, "card")!;
+        card = Part<UIComponent>("card");
         FTool.GetGButton(card, "login", OnLogin);
         account = FTool.GetGTextInput(card, "account");
         password = FTool.GetGTextInput(card, "password");
