@@ -74,6 +74,8 @@ public sealed class Stage : Component
         _instance = null;
         Focus = null;
         Screen.CoveredByUI = false;
+        // The design size is the app's, set for its stage: the next app starts unscaled.
+        UIConfig.DesignWidth = UIConfig.DesignHeight = 0;
         Tween.Clear();
         AsyncCreator.Clear();
         UIRoot.Reset();

@@ -33,6 +33,7 @@ public static class UIConfig
     /// the screen whole (match width on screens narrower than the design's aspect, height on
     /// wider ones), and its size in UI units is the screen divided by that factor, so full-screen
     /// panels fill the window at every size and nothing designed for the design size falls off.
+    /// Set before the stage is created; cleared when the stage goes.
     /// </summary>
     public static float DesignWidth { get; set; }
 

@@ -86,18 +86,19 @@ public sealed class XdotoolWindowTests
 
             // A click in the field (press and release in one go), the password typed, Enter.
             var (px, py) = WindowPixel(password);
-            Xdotool(host, "mousemove", "--window", window, px, py, "click", "1");
+            // Raised first: other test windows may share the display and cover this one.
+            Xdotool(host, "windowraise", window, "mousemove", "--window", window, px, py, "click", "1");
             Assert.True(Until(host, () => password.Focused, 5), "the click did not focus the password field");
-            Xdotool(host, "type", "--delay", "20", game.Password);
+            Xdotool(host, "windowraise", window, "type", "--delay", "20", game.Password);
             Assert.True(Until(host, () => password.Text == game.Password, 5), $"typed {password.Text.Length} of {game.Password.Length} characters");
-            Xdotool(host, "key", "Return");
+            Xdotool(host, "windowraise", window, "key", "Return");
             Assert.True(Until(host, () => Ready(Main) && !FPanelMgr.ins.HasUI(Login)), "no main panel after Enter: " + status.Text);
             Assert.True(game.ServerLogged("login accepted"));
 
             // A quick click on a HUD button over the world is that button's click (its message
             // replaces the welcome one).
             var (bx, by) = WindowPixel(View(Main).GetChild("bag")!);
-            Xdotool(host, "mousemove", "--window", window, bx, by, "click", "1");
+            Xdotool(host, "windowraise", window, "mousemove", "--window", window, bx, by, "click", "1");
             Assert.True(Until(host, () => Ready(Prompt) && ((UITextField)View(Prompt).GetChild("text")!).Text == "背包功能暂未开放", 5),
                 "the quick click on the bag button was lost");
         }
