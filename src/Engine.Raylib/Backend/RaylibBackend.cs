@@ -135,9 +135,12 @@ public sealed class RaylibBackend : IBackend
             _screenshotPath = null;
             WriteScreenshot(path);
         }
-        _input.BeforeRaylibPoll();
-        Rl.EndDrawing();
-        _input.AfterRaylibPoll(ScreenHeight);
+        // EndDrawing's own steps, with the devices read right after the swap rather than inside
+        // it: the swap takes a while on a software GL, and what arrives meanwhile is then still
+        // in the window system's queue for the button peek to see.
+        Rlgl.DrawRenderBatchActive();
+        Rl.SwapScreenBuffer();
+        _input.Pump(ScreenHeight);
         _world.EndFrame();
         _graphics.EndFrame();
     }

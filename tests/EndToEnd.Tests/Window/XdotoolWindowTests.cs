@@ -88,7 +88,9 @@ public sealed class XdotoolWindowTests
             var (px, py) = WindowPixel(password);
             // Raised first: other test windows may share the display and cover this one.
             Xdotool(host, "windowraise", window, "mousemove", "--window", window, px, py, "click", "1");
-            Assert.True(Until(host, () => password.Focused, 5), "the click did not focus the password field");
+            int presses = 0;
+            Assert.True(Until(host, () => { presses += Input.PointerEvents.Count; return password.Focused; }, 5),
+                $"the click did not focus the password field: pointer at {Input.MousePosition}, {presses} presses and releases seen, window {Screen.Width}x{Screen.Height}, field at {px},{py}");
             Xdotool(host, "windowraise", window, "type", "--delay", "20", game.Password);
             Assert.True(Until(host, () => password.Text == game.Password, 5), $"typed {password.Text.Length} of {game.Password.Length} characters");
             Xdotool(host, "windowraise", window, "key", "Return");
