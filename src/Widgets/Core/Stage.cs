@@ -30,6 +30,7 @@ public sealed class Stage : Component
     private readonly TouchInfo _mouse = new() { Id = InputEvent.MouseTouchId };
     private readonly Dictionary<int, TouchInfo> _fingers = new();
     private readonly List<int> _ended = new();
+    private readonly Dictionary<int, (bool OnUI, int Frame)> _pressOnUI = new();
     private readonly List<UIObject> _overChain = new(), _newChain = new();
     private UIObject? _over;
 
@@ -156,6 +157,20 @@ public sealed class Stage : Component
         if (s == null) return default;
         if (touchId < 0) return s._mouse.Pos;
         return s._fingers.TryGetValue(touchId, out var f) ? f.Pos : default;
+    }
+
+    /// <summary>
+    /// Whether the latest press of finger <paramref name="touchId"/> (negative: the mouse) began on
+    /// a UI object; with <paramref name="thisFrame"/> only a press the stage took this frame
+    /// counts. A click that closes the panel it landed on ends over the world, yet it was the
+    /// panel's, not a pick in the world.
+    /// </summary>
+    public static bool PressBeganOnUI(int touchId, bool thisFrame = false)
+    {
+        var s = Instance;
+        if (s == null) return false;
+        if (!s._pressOnUI.TryGetValue(touchId < 0 ? InputEvent.MouseTouchId : touchId, out var p)) return false;
+        return p.OnUI && (!thisFrame || p.Frame == Engine.Time.FrameCount);
     }
 
     /// <summary>Fingers currently down.</summary>
@@ -300,6 +315,7 @@ public sealed class Stage : Component
         t.Down = true;
         t.DownPos = pos;
         t.DownTarget = target;
+        _pressOnUI[t.Id] = (target != null, Engine.Time.FrameCount);
         t.ClickCancelled = false;
         t.Captures.Clear();
         if (target is UITextInput ti)
