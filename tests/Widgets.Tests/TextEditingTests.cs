@@ -37,9 +37,14 @@ public class TextEditingTests
         var t = Field(ui, "hello world");
         t.RequestFocus();
         t.CaretPosition = t.Text.Length;
-        // The system's repeat of a held Backspace: the press and three repeats delete four.
-        ui.Host.Input.KeyDown(KeyCode.Backspace); ui.Host.Input.KeyRepeat(KeyCode.Backspace, 3); ui.Host.Step();
+        // A held Backspace deletes once, then repeats after the repeat delay while held.
+        ui.Host.Input.KeyDown(KeyCode.Backspace); ui.Host.Step();
+        Assert.Equal("hello worl", t.Text);
+        for (int i = 0; i < 4; i++) ui.Host.Step(0.1f);
+        Assert.Equal("hello worl", t.Text);
+        for (int i = 0; i < 3; i++) ui.Host.Step(0.1f);
         ui.Host.Input.KeyUp(KeyCode.Backspace); ui.Host.Step();
+        ui.Host.Step(0.5f);
         Assert.Equal("hello w", t.Text);
 
         void Ctrl(KeyCode k) { ui.Host.Input.KeyDown(KeyCode.LeftControl); ui.Host.Input.KeyPress(k); ui.Host.Step(); ui.Host.Input.KeyUp(KeyCode.LeftControl); ui.Host.Step(); }

@@ -7,7 +7,7 @@ namespace Engine;
 /// The window backend over raylib: one window per process, the 3D pass for every camera view,
 /// the GUI pass through <see cref="RaylibGraphics2D"/>, and screenshots read back from the frame.
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed class RaylibBackend : IBackend, IClipboard
 {
     private static bool _windowOpen;
 
@@ -53,7 +53,6 @@ public sealed class RaylibBackend : IBackend
         Software = !GlInfo.IsHardware();
         // Small windows cannot hold the UI's smallest layout.
         Rl.SetWindowMinSize(320, 180);
-        Clipboard.Install(() => Rl.GetClipboardText_() ?? "", text => Rl.SetClipboardText(text));
         // Escape belongs to the game (closing panels), not to raylib's quit shortcut.
         Rl.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate();
@@ -159,6 +158,17 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Desktop screens do not dim while a window is in use; nothing to do.</summary>
     public void KeepScreenAwake(bool awake) { }
 
+    /// <summary>Render targets allocated on the GPU now (freed ones are counted out at the end of the frame).</summary>
+    public int RenderTargetCount => _textures.TargetCount;
+
+    /// <summary>The window system's clipboard (X11 selection under Xvfb): text fields copy and paste through it.</summary>
+    public string? GetText() => _disposed ? null : Rl.GetClipboardText_();
+
+    public void SetText(string text)
+    {
+        if (!_disposed) Rl.SetClipboardText(text);
+    }
+
     /// <summary>
     /// The host paces frames itself (raylib's own wait spins): 0 follows the display's refresh
     /// (with vsync, which blocks in the swap where the driver honours it; the host's sleep covers
@@ -212,7 +222,6 @@ public sealed class RaylibBackend : IBackend
     {
         if (_disposed) return;
         _disposed = true;
-        Clipboard.Install(null, null);
         _graphics.Dispose();
         _world.Dispose();
         _textures.Dispose();

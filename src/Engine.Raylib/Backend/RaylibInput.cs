@@ -23,7 +23,6 @@ internal sealed class RaylibInput
     private readonly List<(int Button, bool Down, Vector2 Pos)> _buttons = new();
     private readonly bool[] _held = new bool[RawInput.MouseButtons];
     private readonly HashSet<KeyCode> _keysDown = new(), _keysUp = new();
-    private readonly Dictionary<KeyCode, int> _repeats = new();
     private readonly List<KeyboardKey> _queuedKeys = new();
     private X11ButtonPeek? _peek;
     private bool _peekTried;
@@ -85,7 +84,6 @@ internal sealed class RaylibInput
                 if (!Rl.IsKeyDown(key)) _keysUp.Add(engine);
             }
             if (Rl.IsKeyReleased(key)) _keysUp.Add(engine);
-            if (Rl.IsKeyPressedRepeat(key)) _repeats[engine] = _repeats.GetValueOrDefault(engine) + 1;
         }
         // Typed text as text fields expect it: characters, "\b" per backspace, "\n" per return.
         if (Pressed(KeyboardKey.Backspace) || Rl.IsKeyPressedRepeat(KeyboardKey.Backspace)) _typed.Append('\b');
@@ -128,8 +126,7 @@ internal sealed class RaylibInput
         _wheel = 0;
         foreach (var (engine, key) in Keys)
             raw.DeviceKey(engine, Rl.IsKeyDown(key), _keysDown.Contains(engine), _keysUp.Contains(engine));
-        foreach (var (k, n) in _repeats) for (int i = 0; i < n; i++) raw.KeyRepeat(k);
-        _keysDown.Clear(); _keysUp.Clear(); _repeats.Clear();
+        _keysDown.Clear(); _keysUp.Clear();
         if (_typed.Length > 0) raw.AddTypedText(_typed.ToString());
         _typed.Clear();
     }

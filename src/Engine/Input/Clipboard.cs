@@ -1,37 +1,41 @@
 namespace Engine;
 
 /// <summary>
-/// The system clipboard's text. A window backend installs the window's clipboard; without one
-/// (headless runs, tests) the text stays inside the process.
+/// The system clipboard's text. A backend that reaches a real clipboard implements
+/// <see cref="IClipboard"/>; otherwise (headless runs, tests) the text lives in the process.
 /// </summary>
 public static class Clipboard
 {
-    private static string _local = "";
-    private static Func<string>? _get;
-    private static Action<string>? _set;
+    private static readonly MemoryClipboard Memory = new();
 
-    /// <summary>The clipboard's text ("" when it holds none).</summary>
+    private static IClipboard Current => EngineApp.Current?.Backend as IClipboard ?? Memory;
+
+    /// <summary>The clipboard's text; "" when it holds none. Setting null clears it.</summary>
     public static string Text
     {
         get
         {
-            if (_get == null) return _local;
-            try { return _get() ?? ""; }
-            catch (Exception e) { Log.Warning("The clipboard could not be read: " + e.Message); return ""; }
+            try { return Current.GetText() ?? ""; }
+            catch (Exception e) { Log.Warning("Clipboard read failed: " + e.Message); return ""; }
         }
         set
         {
-            value ??= "";
-            if (_set == null) { _local = value; return; }
-            try { _set(value); }
-            catch (Exception e) { Log.Warning("The clipboard could not be written: " + e.Message); }
+            try { Current.SetText(value ?? ""); }
+            catch (Exception e) { Log.Warning("Clipboard write failed: " + e.Message); }
         }
     }
 
-    /// <summary>Routes the clipboard to a window's (null: back to the in-process one).</summary>
-    public static void Install(Func<string>? get, Action<string>? set)
+    private sealed class MemoryClipboard : IClipboard
     {
-        _get = get;
-        _set = set;
+        private string _text = "";
+        public string? GetText() => _text;
+        public void SetText(string text) => _text = text;
     }
+}
+
+/// <summary>Implemented by backends that reach the system clipboard.</summary>
+public interface IClipboard
+{
+    string? GetText();
+    void SetText(string text);
 }

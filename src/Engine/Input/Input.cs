@@ -18,6 +18,13 @@ public static class Input
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
     /// <summary>This frame's presses and releases of the mouse buttons, in order (see <see cref="PointerEvent"/>).</summary>
     public static IReadOnlyList<PointerEvent> PointerEvents => State.PointerEvents;
+    /// <summary>Pressed this frame, or repeating while held (see <see cref="InputState.GetKeyRepeat"/>).</summary>
+    public static bool GetKeyRepeat(KeyCode key) => State.GetKeyRepeat(key);
+    public static bool Control => State.Control;
+    public static bool Shift => State.Shift;
+    public static bool Alt => State.Alt;
+    /// <summary>The printable characters typed since the last frame (IME commits included).</summary>
+    public static string TypedText => State.TypedText;
     public static bool AnyKey => State.AnyKey;
     public static float GetAxis(string name) => State.GetAxis(name);
     public static int TouchCount => State.Touches.Count;

@@ -18,7 +18,6 @@ public sealed class RawInput
     internal readonly HashSet<KeyCode> SimKeys = new();
     internal readonly HashSet<KeyCode> KeyDownEvents = new();
     internal readonly HashSet<KeyCode> KeyUpEvents = new();
-    internal readonly Dictionary<KeyCode, int> KeyRepeatEvents = new();
     internal readonly List<PointerEvent> ButtonEvents = new();
     internal readonly Dictionary<int, FingerState> Fingers = new();
     internal readonly System.Text.StringBuilder Typed = new();
@@ -55,9 +54,6 @@ public sealed class RawInput
         if (down) DownEvents[button]++; else UpEvents[button]++;
         ButtonEvents.Add(new PointerEvent(button, down, Pointer));
     }
-
-    /// <summary>The system repeated a held key (text fields repeat what it repeats).</summary>
-    public void KeyRepeat(KeyCode key) => KeyRepeatEvents[key] = KeyRepeatEvents.GetValueOrDefault(key) + 1;
 
     public void DeviceKey(KeyCode key, bool held, bool pressedThisFrame, bool releasedThisFrame)
     {

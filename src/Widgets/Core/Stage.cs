@@ -230,7 +230,8 @@ public sealed class Stage : Component
 
     private Vector2 ToRoot(Vector2 screen) => new(screen.X, Screen.Height - screen.Y);
 
-    private UIObject? HitAt(Vector2 p) => UIRoot.Instance.HitTest(p);
+    // A debug window of the immediate GUI (drawn over everything) keeps the pointer from the panels below it.
+    private UIObject? HitAt(Vector2 p) => Gui.IsOverWindow(p) ? null : UIRoot.Instance.HitTest(p);
 
     private void ProcessMouse()
     {
@@ -432,13 +433,14 @@ public sealed class Stage : Component
             if (input.GetKeyDown(KeyCode.A)) f.SelectAll();
             if (input.GetKeyDown(KeyCode.C)) f.CopySelection(false);
             if (input.GetKeyDown(KeyCode.X)) f.CopySelection(true);
-            if (input.GetKeyPresses(KeyCode.V) > 0) f.InsertText(Clipboard.Text);
+            if (input.GetKeyRepeat(KeyCode.V)) f.InsertText(Clipboard.Text);
         }
         else if (input.InputString.Length > 0) f.InsertText(input.InputString);
-        for (int n = input.GetKeyPresses(KeyCode.Backspace); n > 0; n--) f.DeleteBackward();
-        for (int n = input.GetKeyPresses(KeyCode.Delete); n > 0; n--) f.DeleteForward();
-        for (int n = input.GetKeyPresses(KeyCode.LeftArrow); n > 0; n--) f.MoveCaret(-1, input.Shift);
-        for (int n = input.GetKeyPresses(KeyCode.RightArrow); n > 0; n--) f.MoveCaret(1, input.Shift);
+        // Held keys repeat at the engine's pace (the same in every backend).
+        if (input.GetKeyRepeat(KeyCode.Backspace)) f.DeleteBackward();
+        if (input.GetKeyRepeat(KeyCode.Delete)) f.DeleteForward();
+        if (input.GetKeyRepeat(KeyCode.LeftArrow)) f.MoveCaret(-1, input.Shift);
+        if (input.GetKeyRepeat(KeyCode.RightArrow)) f.MoveCaret(1, input.Shift);
         if (input.GetKeyDown(KeyCode.Home)) f.MoveCaretTo(0, input.Shift);
         if (input.GetKeyDown(KeyCode.End)) f.MoveCaretTo(f.Text.Length, input.Shift);
         if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter)) f.Submit();

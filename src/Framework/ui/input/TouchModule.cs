@@ -62,7 +62,7 @@ public sealed class TouchModule : Component
     {
         if (data?.objValue is not InputMgr.EventData e) return;
         int stageId = e.fingerId < 0 ? -1 : e.fingerId;
-        bool onUI = Widgets.Stage.PressBeganOnUI(stageId, thisFrame: true) || !GTool.IsTouchUI(stageId) || Engine.UI.Canvas.IsPointerOverUI();
+        bool onUI = Widgets.Stage.PressBeganOnUI(stageId, thisFrame: true) || GTool.IsPointerOnUI(e.fingerId, e.pos);
         _pressOnUI[e.fingerId] = onUI;
     }
 
@@ -70,9 +70,10 @@ public sealed class TouchModule : Component
     {
         // Anything but the input manager's payload here is a programming fault: let the cast fail.
         var e = (InputMgr.EventData)data!.objValue!;
-        // A press that began on the UI is the UI's click, even when it ends over the world (its
-        // panel closed under it, as a dialog's button does).
-        if (GTool.IsPointerOnUI() || _pressOnUI.GetValueOrDefault(e.fingerId))
+        // Only the clicking pointer counts: another finger held on the UI (the joystick) does not
+        // block it. A press that began on the UI is the UI's click, even when it ends over the
+        // world (its panel closed under it, as a dialog's button does).
+        if (GTool.IsPointerOnUI(e.fingerId, e.pos) || _pressOnUI.GetValueOrDefault(e.fingerId))
         {
             delayStart = GTool.GetTime();
             return;
