@@ -100,11 +100,21 @@ public sealed class FirstMinuteWindowTests
             StartScene.Register(host.App.Scenes, options);
             host.App.Scenes.LoadScene(StartScene.Name);
             Assert.True(Until(host, () => Ready(Login)), "the login panel did not show");
+            // The world's post-processing off: software GL frames are then quick enough that the
+            // fixed-step game clock, on which the client pings, keeps up with the server's and the
+            // socket's wall-clock idle limits on a busy machine.
+            ActorTool.ChangePostProcessShow?.Invoke(false);
             var card = (UIComponent)View(Login).GetChild("card")!;
             var status = (UITextField)card.GetChild("status")!;
             var password = (UITextInput)card.GetChild("password")!;
             Assert.True(password.DisplayAsPassword);
             Assert.True(Until(host, () => status.Text.Contains("已连接")), "not connected: " + status.Text);
+
+            // A still login screen is not drawn again and again: the picture stays on screen.
+            host.Steps(5);
+            int drawn = host.FramesDrawn;
+            host.Steps(60);
+            Assert.True(host.FramesDrawn - drawn <= 10, $"{host.FramesDrawn - drawn} of 60 frames of a still login screen were drawn");
 
             var player = Node.FindGlobal("Player")!;
             var mover = player.GetComponent<PlayerMover>()!;
