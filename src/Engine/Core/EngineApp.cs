@@ -224,8 +224,10 @@ public sealed class EngineApp : IDisposable
         cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         _frame.Ambient = RenderSettings.AmbientLight;
         var sky = RenderSettings.Skybox;
+        bool covered = Screen.CoveredByUI;
         foreach (var cam in cameras)
         {
+            if (covered && cam.TargetTexture == null) continue;
             var view = new CameraView
             {
                 Camera = cam,
