@@ -19,6 +19,8 @@ Usage: ./run.sh [--no-dev-server] [client options]
                        with the development key, into ~/.local/share/rpgclient-dev/published),
                        serve it from the development server and start the client with the hot
                        update pointed at it: edit the logic or content, run this, watch it update
+  --editor             start the map editor instead of the game (no game server); maps are
+                       saved under StreamingAssets/other/scene beside the client
 TEXT
 }
 
@@ -29,6 +31,7 @@ for a in "$@"; do
   case "$a" in
     --no-dev-server) dev_server=0 ;;
     --publish) publish=1 ;;
+    --editor) dev_server=0; client_args+=("$a") ;;
     -h|--help) usage; echo; client_args=(--help) ;;
     *) client_args+=("$a") ;;
   esac

@@ -287,9 +287,12 @@ public sealed class EngineApp : IDisposable
         if (cameras.Count > 1) cameras.Sort(CameraDepthOrder);
         _frame.Ambient = RenderSettings.AmbientLight;
         var sky = RenderSettings.Skybox;
+        // Screens fully covered by the UI skip the world cameras that draw to the screen.
+        bool covered = Screen.CoveredByUI;
         for (int k = 0; k < cameras.Count; k++)
         {
             var cam = cameras[k];
+            if (covered && cam.TargetTexture == null) continue;
             int index = _frame.Views.Count;
             var view = _frame.NextView();
             view.Camera = cam;
