@@ -180,7 +180,8 @@ public sealed class ActorDemo : Component
 
     protected override void OnGUI()
     {
-        if (StartHud.HiddenByPanels) return;
+        // Only over the world: not while panels cover it, nor while the boot keeps the world camera dark.
+        if (StartHud.HiddenByPanels || ActorTool.RoleCamera is not { IsActiveAndEnabled: true }) return;
         var style = new GuiStyle { FontSize = 16, TextColor = Color.White, Background = new Color(0, 0, 0, 0.45f) };
         Gui.Label(new Rect(16, Screen.Height - 44, 560, 28), "1 weapon   2 mount   3 slash   4 spell   (W A S D or the stick to walk)", style);
     }
