@@ -20,6 +20,8 @@ public sealed class ClientOptions
     /// <summary>The logic logs in as soon as its login panel shows (unattended runs).</summary>
     public bool AutoLogin { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>A folder for the actor tour's screenshots: the start scene's player then walks, rides and fights by itself.</summary>
+    public string? ActorTour { get; private set; }
     /// <summary>Run the map editor instead of the game.</summary>
     public bool Editor { get; private set; }
     /// <summary>Frames a second the window aims for: 0 follows the display, -1 is unpaced.</summary>
@@ -58,6 +60,8 @@ public sealed class ClientOptions
           --accept-download    answer the download size prompt with OK (unattended runs)
           --auto-login         press the login panel's button at once (unattended runs;
                                always on with --headless, where nobody can press it)
+          --actor-tour DIR     the player walks, changes weapon, rides and fights by itself,
+                               writing a screenshot of each step into DIR
           --editor             run the map editor instead of the game
           --input SCRIPT       inject input at given frames, for unattended checks, e.g.
                                "frame 300 click 640,540; frame 320 key Escape; frame 330 screenshot a.png"
@@ -90,6 +94,7 @@ public sealed class ClientOptions
                     o.Frames = n;
                     break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--actor-tour": o.ActorTour = Value(); break;
                 case "--fps":
                     var fpsText = Value();
                     if (!int.TryParse(fpsText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var fps) || fps is < -1 or > 1000)

@@ -66,18 +66,17 @@ public static class StartScene
         start.IsUpdate = options.Update;
         if (options.AcceptDownload) root.AddComponent<AcceptDownload>();
         root.SetActive(true);
-        AddPlayer(world, cam);
+        AddPlayer(world, cam, options);
         return root;
     }
 
     /// <summary>
-    /// The player capsule, moved by W, A, S, D or the on-screen joystick; the role camera orbits it
-    /// (mouse drag), zooms (wheel), and a click on the ground raises "TOUCH_TARGET_GROUND".
+    /// The player actor (see <see cref="ActorDemo"/>), walked by W, A, S, D or the on-screen joystick;
+    /// the role camera orbits it (mouse drag), zooms (wheel), and a click on the ground raises "TOUCH_TARGET_GROUND".
     /// </summary>
-    private static void AddPlayer(Node world, Node cam)
+    private static void AddPlayer(Node world, Node cam, ClientOptions options)
     {
-        var player = Prop(world, "Player", Primitives.Capsule, new Vector3(0, 1.05f, -2), Vector3.One, new Color(0.2f, 0.45f, 0.95f), Layers.Actor);
-        player.AddComponent<CharacterController>();
+        var player = ActorDemo.Create(world, options.ActorTour).Player!.Node;
         var mover = player.AddComponent<PlayerMover>();
 
         // The game's panels are designed for 1280x720: the UI scales to fit that whole in any window.

@@ -116,7 +116,7 @@ public sealed class FirstMinuteWindowTests
             host.Steps(60);
             Assert.True(host.FramesDrawn - drawn <= 10, $"{host.FramesDrawn - drawn} of 60 frames of a still login screen were drawn");
 
-            var player = Node.FindGlobal("Player")!;
+            var player = host.App.FindComponent<PlayerMover>()!.Node;
             var mover = player.GetComponent<PlayerMover>()!;
             var p0 = player.Position;
 
