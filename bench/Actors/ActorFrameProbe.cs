@@ -11,6 +11,27 @@ namespace Bench.Actors;
 /// </summary>
 public static class ActorFrameProbe
 {
+    /// <summary>Bytes allocated by one frame of an empty app and of an app with one camera, after warming.</summary>
+    public static void EmptyFrames()
+    {
+        Log.EchoToConsole = false;
+        using var host = HeadlessHost.Start(new HostOptions { PersistentFolder = Path.Combine(Path.GetTempPath(), "bench-empty") });
+        void Measure(string what)
+        {
+            host.Steps(200);
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            host.Steps(1000);
+            Console.WriteLine($"{what,-30} {(GC.GetAllocatedBytesForCurrentThread() - a) / 1000.0,8:0.0} B/frame");
+        }
+        Measure("empty");
+        new Node("Cam").AddComponent<Camera>();
+        Measure("camera");
+        _ = DelayTool.ins;
+        Measure("delay tool");
+        _ = ResMgr.ins; _ = ABMgr.ins;
+        Measure("resource managers");
+    }
+
     public static void Run(bool profile = false)
     {
         var b = new ActorFrameBench { Actors = 1000, Cameras = 1 };
@@ -42,6 +63,11 @@ public static class ActorFrameProbe
         Switch<ActorBase>(false); Time("no actor ticks"); Switch<ActorBase>(true);
         Switch<Camera>(false); Switch<Animator>(false); Switch<ParticleSystem>(false); Switch<ActorBase>(false);
         Time("none of them");
+        ABMgr.ins!.Enabled = false; Time("and no bundle manager"); ABMgr.ins.Enabled = true;
+        DelayTool.ins!.Enabled = false; Time("and no timers"); DelayTool.ins.Enabled = true;
+        var managers = ABMgr.ins.Node.Parent!;
+        managers.SetActive(false); Time("and no manager node (routines stop)"); managers.SetActive(true);
+        Console.WriteLine($"bundle manager state {ABMgr.ins.state}, tasks {ABMgr.ins.currLoadTask.Count}");
         Console.WriteLine($"components {app.FindComponents<Component>().Count()}, renderers {app.FindComponents<Renderer>().Count()}");
         b.Cleanup();
     }

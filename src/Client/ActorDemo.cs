@@ -54,7 +54,7 @@ public sealed class ActorDemo : Component
         ActorTool.LoadPrefab(Projectile, go => ActorTool.bulletPool.ReleasePool(Projectile, go));
         demo.Player = p;
         long sid = 100;
-        foreach (var (asset, x, z, scale) in new[] { (Wolf, 5000, 4000, 100), (Golem, -6000, 5000, 110), (Wolf, -5000, -5000, 90), (Golem, 7000, -4000, 100) })
+        foreach (var (asset, x, z, scale) in new[] { (Wolf, 5000, 4000, 100), (Golem, -6000, 5000, 110), (Wolf, -5000, -5000, 90) })
         {
             var m = ActorTool.CreateActor(++sid, ActorBase.TYPE.MONSTER, asset == Wolf ? 2001 : 2002, true);
             m.SetMoveSpeed(asset == Wolf ? 2600 : 1600);
@@ -70,6 +70,9 @@ public sealed class ActorDemo : Component
 
     protected override void Start()
     {
+        // Skill shakes go to the active follow camera: the orbit camera the start scene put on the role camera.
+        if (ActorTool.CameraBehaviour is not Component { IsAlive: true })
+            ActorTool.CameraBehaviour = ActorTool.RoleCamera?.Node.GetComponent<RoleCamera3>();
         if (TourFolder != null) _tour = new ActorTour(this, TourFolder);
     }
 
@@ -151,10 +154,11 @@ public sealed class ActorDemo : Component
         void Launch(Node go)
         {
             go.SetParent(ActorTool.GetEffectBox(), false);
-            go.SetActive(true);
             var move = WarObjMove.Create(go);
             var start = p.Node.Position + p.Node.Forward * 0.8f;
             move.MoveDirect((int)(start.X * 1000), 1200, (int)(start.Z * 1000), p.GetAngle(), 9000, true);
+            // Switched on where it starts, so its trail does not begin at the pool's corner.
+            go.SetActive(true);
             DelayTool.ins!.AddDelay(() =>
             {
                 if (!go.IsAlive) return;
@@ -163,6 +167,7 @@ public sealed class ActorDemo : Component
                 ActorTool.LoadPrefab(HitSpark, spark =>
                 {
                     if (spark == null) return;
+                    spark.SetActive(false);
                     spark.SetParent(ActorTool.GetEffectBox(), false);
                     spark.Position = at;
                     spark.SetActive(true);
@@ -175,7 +180,8 @@ public sealed class ActorDemo : Component
 
     protected override void OnGUI()
     {
-        if (StartHud.HiddenByPanels) return;
+        // Only over the world: not while panels cover it, nor while the boot keeps the world camera dark.
+        if (StartHud.HiddenByPanels || ActorTool.RoleCamera is not { IsActiveAndEnabled: true }) return;
         var style = new GuiStyle { FontSize = 16, TextColor = Color.White, Background = new Color(0, 0, 0, 0.45f) };
         Gui.Label(new Rect(16, Screen.Height - 44, 560, 28), "1 weapon   2 mount   3 slash   4 spell   (W A S D or the stick to walk)", style);
     }

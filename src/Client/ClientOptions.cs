@@ -22,10 +22,12 @@ public sealed class ClientOptions
     public bool Help { get; private set; }
     /// <summary>A folder for the actor tour's screenshots: the start scene's player then walks, rides and fights by itself.</summary>
     public string? ActorTour { get; private set; }
-    /// <summary>Input to inject at given frames (<see cref="Client.InputScript"/>), for unattended checks.</summary>
-    public InputScript? InputScript { get; private set; }
     /// <summary>Run the map editor instead of the game.</summary>
     public bool Editor { get; private set; }
+    /// <summary>Frames a second the window aims for: 0 follows the display, -1 is unpaced.</summary>
+    public int Fps { get; private set; }
+    /// <summary>Input to inject at given frames (<see cref="Client.InputScript"/>), for unattended checks.</summary>
+    public InputScript? InputScript { get; private set; }
     /// <summary>Headless: step frames as fast as possible instead of 60 per second of wall time.</summary>
     public bool Unpaced { get; private set; }
     /// <summary>Also write every log line to this file.</summary>
@@ -43,7 +45,10 @@ public sealed class ClientOptions
           --frames N           quit after N frames
           --unpaced            headless: run frames as fast as possible, not 60 per second
           --screenshot PATH    write a PNG of the last frame drawn (window only)
-          --size WxH           window size in pixels (default 1280x720)
+          --size WxH           window size in pixels (default 1280x720); the window is resizable
+          --fps N              frames a second (default 0: the display's refresh, with vsync
+                               where the driver keeps it, else 60 with the thread asleep;
+                               -1: no cap)
           --streaming DIR      shipped-content folder (default: StreamingAssets beside the program)
           --persistent DIR     writable data folder (default: under the user's data folder)
           --fixed-step         advance every frame by exactly 1/60 s (repeatable runs)
@@ -57,11 +62,11 @@ public sealed class ClientOptions
                                always on with --headless, where nobody can press it)
           --actor-tour DIR     the player walks, changes weapon, rides and fights by itself,
                                writing a screenshot of each step into DIR
+          --editor             run the map editor instead of the game
           --input SCRIPT       inject input at given frames, for unattended checks, e.g.
                                "frame 300 click 640,540; frame 320 key Escape; frame 330 screenshot a.png"
                                (steps: click/down/move X,Y, up, key/keydown/keyup NAME, type TEXT,
                                scroll N, screenshot FILE; positions in window pixels from the top left)
-          --editor             run the map editor instead of the game
           --help               show this text
         The logic's game-server login password is read from the environment variable
         RPG_LOGIN_PASSWORD, never from the command line.
@@ -90,6 +95,12 @@ public sealed class ClientOptions
                     break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--actor-tour": o.ActorTour = Value(); break;
+                case "--fps":
+                    var fpsText = Value();
+                    if (!int.TryParse(fpsText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var fps) || fps is < -1 or > 1000)
+                        throw new ArgumentException($"--fps takes a number of frames a second (1 to 1000, 0 for the display's rate, -1 for no cap), not '{fpsText}'.");
+                    o.Fps = fps;
+                    break;
                 case "--size":
                     var s = Value();
                     var parts = s.Split('x', 'X');
@@ -120,8 +131,8 @@ public sealed class ClientOptions
                     break;
                 case "--accept-download": o.AcceptDownload = true; break;
                 case "--auto-login": o.AutoLogin = true; break;
-                case "--input": o.InputScript = Client.InputScript.Parse(Value()); break;
                 case "--editor": o.Editor = true; break;
+                case "--input": o.InputScript = Client.InputScript.Parse(Value()); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }

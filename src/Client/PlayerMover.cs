@@ -46,6 +46,7 @@ public sealed class PlayerMover : Component
     {
         LastGround = data?.objValue as TouchMoveEvent;
         GroundPicks++;
+        if (LastGround is { } g) Log.Info($"PlayerMover: ground picked at ({g.x}, {g.y}, {g.z})");
     }
 
     protected override void Update()

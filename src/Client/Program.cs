@@ -5,6 +5,9 @@ namespace Client;
 
 public static class Program
 {
+    /// <summary>The game's name, the window's title.</summary>
+    public const string GameTitle = "云海仙途";
+
     public static int Main(string[] args)
     {
         ClientOptions options;
@@ -59,7 +62,7 @@ public static class Program
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             FixedTimeInWindow = options.FixedStep,
-            Title = options.Editor ? Editor.EditorRun.Title : "RPG Client",
+            Title = options.Editor ? Editor.EditorRun.Title : GameTitle,
         };
         if (options.Headless)
         {
@@ -81,6 +84,7 @@ public static class Program
             }
             return 0;
         }
+        Application.TargetFrameRate = options.Fps;
         using var window = WindowHost.Start(hostOptions);
         Boot(window, options);
         if (options.Editor) Editor.EditorRun.RunWindow(window, options.Frames, options.ScreenshotPath);

@@ -26,7 +26,7 @@ public static class Props
         root.Part("ProngL", "Cube", "#E8C547", (-0.07f, 1.06f, 0), (0.025f, 0.18f, 0.025f), (0, 0, 20));
         root.Part("ProngR", "Cube", "#E8C547", (0.07f, 1.06f, 0), (0.025f, 0.18f, 0.025f), (0, 0, -20));
         root.Part("Orb", "Sphere", "#6FE8FF", (0, 1.13f, 0), (0.15f, 0.15f, 0.15f), shader: "Unlit/Color");
-        root.Child("Sparkle", 0, 1.13f, 0).Component(Particles(rate: 14, life: 0.7f, speed: 0.35f, size: 0.07f, end: 0, from: (0.5f, 0.95f, 1, 1), to: (0.4f, 0.7f, 1, 0), shape: "Sphere", radius: 0.08f));
+        root.Child("Sparkle", 0, 1.13f, 0).Component(Particles(rate: 8, life: 0.7f, speed: 0.35f, size: 0.08f, end: 0, from: (0.5f, 0.95f, 1, 1), to: (0.4f, 0.7f, 1, 0), shape: "Sphere", radius: 0.08f));
         return root;
     }
 
@@ -59,7 +59,7 @@ public static class Props
         gem.Part("Core", "Cube", "#B04CFF", (0, 0, 0), (0.16f, 0.16f, 0.16f), (45, 0, 45));
         gem.Part("Halo", "Cylinder", "#E8C547", (0, 0, 0), (0.26f, 0.012f, 0.26f));
         gem.Part("Glow", "Sphere", "#D9A0FF", (0, 0, 0), (0.09f, 0.09f, 0.09f), shader: "Unlit/Color");
-        root.Child("Motes").Component(Particles(rate: 10, life: 0.9f, speed: 0.25f, size: 0.05f, end: 0, from: (0.85f, 0.6f, 1, 1), to: (0.7f, 0.4f, 1, 0), shape: "Sphere", radius: 0.1f));
+        root.Child("Motes").Component(Particles(rate: 6, life: 0.9f, speed: 0.25f, size: 0.06f, end: 0, from: (0.85f, 0.6f, 1, 1), to: (0.7f, 0.4f, 1, 0), shape: "Sphere", radius: 0.1f));
         return root;
     }
 

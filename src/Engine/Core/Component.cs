@@ -74,7 +74,12 @@ public abstract class Component
         HasLateUpdate = Overrides(t, nameof(LateUpdate));
         HasOnGUI = Overrides(t, nameof(OnGUI));
         HasWillRender = Overrides(t, nameof(OnWillRenderObject));
-        if (node.ActiveInHierarchy) DoAwake();
+    }
+
+    /// <summary>Wakes the component when its node is active; called once it is registered with the app.</summary>
+    internal void AwakeOnAttach()
+    {
+        if (_node != null && _node.ActiveInHierarchy) DoAwake();
     }
 
     private static bool Overrides(Type t, string method)
@@ -143,6 +148,7 @@ public abstract class Component
             try { OnDestroy(); } catch (Exception e) { Log.Exception(e); }
         }
         IsAlive = false;
+        _node?.App.ComponentDied();
         _node?.DetachComponent(this);
     }
 

@@ -9,6 +9,16 @@ namespace Engine;
 public sealed class EngineApp : IDisposable
 {
     private readonly List<Component> _components = new();
+    // The same components sorted by what they take part in, each in creation order, so a frame
+    // walks only those that have something to do (an actor crowd has tens of thousands of
+    // renderers but far fewer components with frame steps).
+    private readonly List<Component> _unstarted = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _guiComponents = new();
+    private readonly List<Renderer> _allRenderers = new();
+    private readonly List<Component> _viewers = new();
+    private bool _componentsDied;
     private readonly List<object> _pendingDestroy = new();
     private List<Action> _nextFrame = new();
     private List<Action> _nextFrameSpare = new();
@@ -67,6 +77,34 @@ public sealed class EngineApp : IDisposable
     {
         _components.Add(c);
         c.Attach(node, ++_creationCounter);
+        _unstarted.Add(c);
+        if (c.HasUpdate) _updaters.Add(c);
+        if (c.HasLateUpdate) _lateUpdaters.Add(c);
+        if (c.HasOnGUI) _guiComponents.Add(c);
+        if (c is Renderer r) _allRenderers.Add(r);
+        else if (c is Camera or Light) _viewers.Add(c);
+        c.AwakeOnAttach();
+    }
+
+    internal void ComponentDied() => _componentsDied = true;
+
+    private static readonly Predicate<Component> IsDead = c => !c.IsAlive;
+    private static readonly Predicate<Renderer> IsDeadRenderer = r => !r.IsAlive;
+
+    // Drops components that have not started yet only once they have (or died); the ones added
+    // while this pass ran stay for the next frame.
+    private void RunStarts()
+    {
+        var list = _unstarted;
+        int count = list.Count, kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.IsAlive && !c.Started && c.Awoken && c.IsActiveAndEnabled) c.RunStart();
+            if (c.IsAlive && !c.Started) list[kept++] = c;
+        }
+        for (int i = count; i < list.Count; i++) list[kept++] = list[i];
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     /// <summary>Live components of a type anywhere, in creation order (inactive ones included).</summary>
@@ -134,25 +172,22 @@ public sealed class EngineApp : IDisposable
         _nextFrameSpare.Clear();
 
         // Components created during this frame start (and first step) in the next one.
-        int count = _components.Count;
+        RunStarts();
+        int count = _updaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (!c.Started && c.Awoken && c.IsActiveAndEnabled) c.RunStart();
-        }
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (c.HasUpdate && c.Started && c.IsActiveAndEnabled)
+            var c = _updaters[i];
+            if (c.Started && c.IsActiveAndEnabled)
             {
                 try { c.InvokeUpdate(); } catch (Exception e) { Log.Exception(e); }
             }
         }
         Routines.ResumeFrame();
+        count = _lateUpdaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (c.HasLateUpdate && c.Started && c.IsActiveAndEnabled)
+            var c = _lateUpdaters[i];
+            if (c.Started && c.IsActiveAndEnabled)
             {
                 try { c.InvokeLateUpdate(); } catch (Exception e) { Log.Exception(e); }
             }
@@ -165,10 +200,11 @@ public sealed class EngineApp : IDisposable
         Gui.Begin(Backend.Graphics, Input, Backend.ScreenHeight);
         _gui.Clear();
         bool ordered = false;
+        count = _guiComponents.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (!c.HasOnGUI || !c.Started || !c.IsActiveAndEnabled) continue;
+            var c = _guiComponents[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
             _gui.Add(c);
             ordered |= c.GuiOrder != 0;
         }
@@ -185,7 +221,17 @@ public sealed class EngineApp : IDisposable
         Backend.EndFrame();
 
         FlushDestroys();
-        _components.RemoveAll(c => !c.IsAlive);
+        if (_componentsDied)
+        {
+            _componentsDied = false;
+            _components.RemoveAll(IsDead);
+            _unstarted.RemoveAll(IsDead);
+            _updaters.RemoveAll(IsDead);
+            _lateUpdaters.RemoveAll(IsDead);
+            _guiComponents.RemoveAll(IsDead);
+            _allRenderers.RemoveAll(IsDeadRenderer);
+            _viewers.RemoveAll(IsDead);
+        }
         _prefs?.Flush();
         FrameEnded?.Invoke();
     }
@@ -223,16 +269,16 @@ public sealed class EngineApp : IDisposable
         cameras.Clear();
         var renderers = _renderers;
         renderers.Clear();
-        var components = _components;
-        // One pass finds the cameras, the lights and the renderers that draw this frame.
-        for (int i = 0; i < components.Count; i++)
+        var all = _allRenderers;
+        for (int i = 0; i < all.Count; i++)
         {
-            var c = components[i];
-            if (c is Renderer rr)
-            {
-                if (rr.Visible && rr.IsActiveAndEnabled) renderers.Add(rr);
-                continue;
-            }
+            var r = all[i];
+            if (r.Visible && r.IsActiveAndEnabled) renderers.Add(r);
+        }
+        var viewers = _viewers;
+        for (int i = 0; i < viewers.Count; i++)
+        {
+            var c = viewers[i];
             if (!c.IsActiveAndEnabled) continue;
             if (c is Camera cam) cameras.Add(cam);
             else if (c is Light l)
@@ -241,9 +287,12 @@ public sealed class EngineApp : IDisposable
         if (cameras.Count > 1) cameras.Sort(CameraDepthOrder);
         _frame.Ambient = RenderSettings.AmbientLight;
         var sky = RenderSettings.Skybox;
+        // Screens fully covered by the UI skip the world cameras that draw to the screen.
+        bool covered = Screen.CoveredByUI;
         for (int k = 0; k < cameras.Count; k++)
         {
             var cam = cameras[k];
+            if (covered && cam.TargetTexture == null) continue;
             int index = _frame.Views.Count;
             var view = _frame.NextView();
             view.Camera = cam;

@@ -10,6 +10,7 @@ public sealed partial class Node
 {
     private Matrix4x4 _worldMatrix;
     private long _worldStamp = -1;
+    private long _worldValidAt = -1;
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; PlacementChanged(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); PlacementChanged(); } }
@@ -23,11 +24,24 @@ public sealed partial class Node
     {
         get
         {
-            if (_worldStamp >= 0 && !PlacementChangedSince(_worldStamp)) return _worldMatrix;
-            var m = _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
-            _worldMatrix = m;
-            _worldStamp = PlacementEpoch;
-            return m;
+            long epoch = PlacementEpoch;
+            if (_worldValidAt == epoch) return _worldMatrix;
+            // Still right when neither this node moved nor the parent's matrix was recomputed
+            // since this one was; the parent answers the same question first, once per epoch.
+            bool valid = _worldStamp >= 0 && PlacementStamp <= _worldStamp;
+            Matrix4x4 parent = default;
+            if (_parent != null)
+            {
+                parent = _parent.WorldMatrix;
+                valid &= _parent._worldStamp <= _worldStamp;
+            }
+            if (!valid)
+            {
+                _worldMatrix = _parent == null ? LocalMatrix : LocalMatrix * parent;
+                _worldStamp = epoch;
+            }
+            _worldValidAt = epoch;
+            return _worldMatrix;
         }
     }
 

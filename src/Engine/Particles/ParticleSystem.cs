@@ -58,11 +58,14 @@ public sealed class ParticleSystem : Renderer
     [NoCopy] private float[] _age = Array.Empty<float>(), _life = Array.Empty<float>();
     [NoCopy] private Material[] _materials = Array.Empty<Material>();
     [NoCopy] private float _emitDebt;
+    [NoCopy] private int _coloredFrame = -1;
     [NoCopy] private Random? _random;
 
+    /// <summary>Starts over: particles of an earlier play are dropped, the burst leaves from where the node is now.</summary>
     public void Play()
     {
         Allocate();
+        ParticleCount = 0;
         IsPlaying = IsEmitting = true;
         Time = 0;
         _emitDebt = 0;
@@ -173,13 +176,17 @@ public sealed class ParticleSystem : Renderer
         var mesh = ParticleMesh ?? Primitives.Quad;
         var facing = ParticleMesh == null ? Matrix4x4.CreateFromQuaternion(view.Rotation) : Matrix4x4.Identity;
         var parent = WorldSpace ? Matrix4x4.Identity : Node.WorldMatrix;
+        // Colours are the same for every camera: set once per frame.
+        int frame = Node.App.Clock.FrameCount;
+        bool recolor = _coloredFrame != frame;
+        _coloredFrame = frame;
         for (int i = 0; i < ParticleCount; i++)
         {
             float t = _life[i] > 0 ? _age[i] / _life[i] : 1;
             float size = StartSize + (EndSize - StartSize) * t;
             if (size <= 0) continue;
             var mat = _materials[i];
-            mat.Color = Color.Lerp(StartColor, EndColor, t);
+            if (recolor) mat.Color = Color.Lerp(StartColor, EndColor, t);
             var at = WorldSpace ? _pos[i] : Vector3.Transform(_pos[i], parent);
             var world = Matrix4x4.CreateScale(size) * facing * Matrix4x4.CreateTranslation(at);
             view.Items.Add(new DrawItem(mesh, world, mat, Node.Layer));

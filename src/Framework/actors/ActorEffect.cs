@@ -104,9 +104,8 @@ public sealed partial class ActorEffect
             Remove(item);
             return;
         }
-        go.SetActive(true);
-        item.scaler.Init(go);
-        item.scaler.SetScale(skillScale);
+        // Placed first and switched on last: particle systems start playing when enabled, and a
+        // burst must leave from where the effect is, not from where the instance was parked.
         if (item.mount.Length > 0)
         {
             var point = anima.GetPutPoint(item.mount);
@@ -140,6 +139,9 @@ public sealed partial class ActorEffect
             go.LocalPosition = item.offset;
             go.LocalRotation = MathUtil.FromEuler(0, item.angleOffset, 0);
         }
+        go.SetActive(true);
+        item.scaler.Init(go);
+        item.scaler.SetScale(skillScale);
     }
 
     private void Remove(EffectItem item)

@@ -184,6 +184,8 @@ public sealed class UpdateUI : Component
     public void SetMaxSize(string e, EventData? data)
     {
         sizePrompt?.SetActive(true);
+        // The list has arrived: the line that said it was being fetched would stand under the question.
+        SetState("");
         if (size == null) return;
         size.Alignment = TextAnchor.MiddleLeft;
         size.Content = string.Format("当前版本:{0}", AppUpdate.VerSaved) + "\n"

@@ -37,7 +37,7 @@ public sealed class LocalGame : IDisposable
             Directory.CreateDirectory(Persistent);
             File.WriteAllText(Path.Combine(Persistent, "prefs.json"), "{ \"" + IntroSeenKey + "\": 1 }");
         }
-        var password = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18));
+        var password = Password = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18));
         var options = new GameServerOptions { Log = line => { lock (ServerLog) ServerLog.Add(line); } };
         if (world) options.WorldFolder = Streaming;
         options.Users.Add(User, password);
@@ -46,6 +46,9 @@ public sealed class LocalGame : IDisposable
         previousPassword = Environment.GetEnvironmentVariable(ClientOptions.PasswordVariable);
         Environment.SetEnvironmentVariable(ClientOptions.PasswordVariable, password);
     }
+
+    /// <summary>The account's password (also in the client's environment).</summary>
+    public string Password { get; }
 
     public string Streaming => Path.Combine(Root, "streaming");
     public string Persistent => Path.Combine(Root, "persistent");
