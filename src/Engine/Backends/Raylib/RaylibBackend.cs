@@ -56,6 +56,8 @@ public sealed class RaylibBackend : IBackend
     public bool CloseRequested => !_disposed && Rl.WindowShouldClose();
     public IGraphics2D Graphics => _graphics;
 
+    public IAudioOutput CreateAudioOutput() => RaylibAudioOutput.Open();
+
     public void PollInput(RawInput raw) => _input.Poll(raw, ScreenHeight);
 
     public void BeginFrame()
