@@ -15,8 +15,8 @@ public class RecordGenTests
     [InlineData("src/Framework/editor/records/map.records", "src/Framework/editor/records")]
     [InlineData("src/Framework/cinema/records/scenecinema.records", "src/Framework/cinema/records")]
     [InlineData("tests/Framework.Tests/Records/Sample/sample.records", "tests/Framework.Tests/Records/Sample")]
-    [InlineData("src/Protocol/game.records", "src/DevServer/Protocol")]
-    [InlineData("src/Protocol/game.records", "src/Logic/Protocol")]
+    [InlineData("src/Protocol/game.records", "src/Protocol/game")]
+    [InlineData("bench/Encoding/Records/small.records", "bench/Encoding/Records")]
     public void Checked_in_families_are_what_their_schema_generates(string schema, string outDir)
     {
         var root = RepoRoot();

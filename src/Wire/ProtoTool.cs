@@ -6,6 +6,13 @@ namespace mystream;
 /// <summary>The shared body of every family's <c>ProtoInit.Unmarshal</c> and <c>UnmarshalTry</c>.</summary>
 public static class ProtoTool
 {
+    /// <summary>
+    /// Where <see cref="UnmarshalTry"/> reports failures. The wire layer has no log of its own:
+    /// the framework points this at its log when it loads; a program without the framework (the
+    /// development server) gets standard error.
+    /// </summary>
+    public static Action<object> ErrorLog { get; set; } = o => Console.Error.WriteLine(o);
+
     /// <summary>A record made by <paramref name="factory"/> and read from <paramref name="data"/>; null for an unknown id.</summary>
     public static object? Unmarshal(Func<uint, IVarData?> factory, uint id, byte[] data)
     {
@@ -31,8 +38,8 @@ public static class ProtoTool
         {
             var sb = new StringBuilder("Proto Unmarshal Error id:").Append(id).Append(" byte:");
             foreach (var b in data ?? []) sb.Append(b).Append(',');
-            Loger.Error(sb.ToString());
-            Loger.Error(e);
+            ErrorLog(sb.ToString());
+            ErrorLog(e);
             return null;
         }
     }
