@@ -13,6 +13,7 @@ public sealed class LogicStart
     public void Run()
     {
         Loger.Info("Logic: started");
+        GameSound.Reset();
         GamePanels.Init();
         GamePanels.ShowLogin();
         // The game's first screen is up: the hot update's screen (when one ran) may close now.
@@ -31,6 +32,7 @@ public sealed class LogicStart
         quit = true;
         // Closing the panels drops their bus listeners, which outlive the app on the process-wide bus.
         GamePanels.CloseAll();
+        GameSound.StopMusic();
         client?.Stop();
         client = null;
         GameClient.ins = null;

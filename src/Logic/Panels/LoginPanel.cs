@@ -15,12 +15,13 @@ public sealed class LoginPanel : ScriptPanel
     protected override void OnCreate()
     {
         card = FTool.GetGCom(view, "card")!;
-        FTool.GetGButton(card, "login", OnLogin);
+        FTool.GetGButton(card, "login", () => { GameSound.PlayClick(); OnLogin(); });
     }
 
     protected override void OnOpen()
     {
         pressed = false;
+        GameSound.SceneMusic(GameSound.LoginMusic);
         var client = GameClient.ins;
         var input = FTool.GetGTextInput(card, "account");
         if (input != null && input.Text.Length == 0) input.Text = client?.User ?? "";

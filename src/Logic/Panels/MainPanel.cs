@@ -24,6 +24,7 @@ public sealed class MainPanel : ScriptPanel
 
     protected override void OnOpen()
     {
+        GameSound.SceneMusic(GameSound.TownMusic);
         var client = GameClient.ins;
         SetText("name", client?.User ?? "");
         SetText("online", client == null || !client.IsLoggedIn ? "" : "在线 · 角色 " + client.PlayerId);
