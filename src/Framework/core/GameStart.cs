@@ -38,6 +38,7 @@ public sealed class GameStart : Component
         config.ResRootPath = ResRootPath;
         config.IsEditor = false;
         config.IsDebug = IsDebug;
+        SdkMgr.GameUseSdk = IsSDK ? 1 : 0;
         // From here on every panel class the game logic names is a script class.
         config.CreateClazzByName = FUIPanelBar.CreateClazzByName;
         config.GameStartFunc = () => RunILMain();
