@@ -19,7 +19,9 @@ public static class Program
         "  --max-frame   longest client frame body in bytes (default 16 MiB)\n" +
         "  --content     folder served over HTTP (version.txt, a folder per version; see src/Content --publish)\n" +
         "  --http-port   port of the content server; 0 picks a free one (printed at start)\n" +
-        "  --http-rate   content server body rate per request in bytes a second (a slow network); default unlimited";
+        "  --http-rate   content server body rate per request in bytes a second (a slow network); default unlimited\n" +
+        "  --voice-port  port of the voice message service; 0 picks a free one (printed at start). Its application\n" +
+        "                id and key come from the environment: RPG_VOICE_APP_ID, RPG_VOICE_KEY";
 
     public static int Main(string[] args)
     {
@@ -56,6 +58,18 @@ public static class Program
             }
             Console.WriteLine("http-port " + content.Port);
         }
+        using var voice = VoiceOptions == null ? null : new Voice.VoiceServer(VoiceOptions);
+        if (voice != null)
+        {
+            VoiceOptions!.Log = options.Log;
+            try { voice.Start(); }
+            catch (System.Net.HttpListenerException e)
+            {
+                Console.Error.WriteLine("cannot serve voice messages on " + VoiceOptions.Bind + ":" + VoiceOptions.Port + ": " + e.Message);
+                return 1;
+            }
+            Console.WriteLine("voice-port " + voice.Port);
+        }
         using var server = HasGamePort ? new GameServer(options) : null;
         try
         {
@@ -75,6 +89,9 @@ public static class Program
     /// <summary>The content server's options from the last <see cref="Parse"/>, or null without --content.</summary>
     public static Content.ContentServerOptions? ContentOptions { get; private set; }
 
+    /// <summary>The voice service's options from the last <see cref="Parse"/>, or null without --voice-port.</summary>
+    public static Voice.VoiceServerOptions? VoiceOptions { get; private set; }
+
     /// <summary>Whether the last <see cref="Parse"/> asked for the game server.</summary>
     public static bool HasGamePort { get; private set; }
 
@@ -85,6 +102,7 @@ public static class Program
         string? contentDir = null;
         int httpPort = -1;
         long httpRate = 0;
+        int voicePort = -1;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException(args[i] + " needs a value");
@@ -116,14 +134,28 @@ public static class Program
                 case "--http-port":
                     if (!int.TryParse(Value(), out httpPort) || httpPort < 0 || httpPort > 65535) throw new FormatException("--http-port: not a port: " + args[i]);
                     break;
+                case "--voice-port":
+                    if (!int.TryParse(Value(), out voicePort) || voicePort < 0 || voicePort > 65535) throw new FormatException("--voice-port: not a port: " + args[i]);
+                    break;
                 default:
                     throw new FormatException("unknown option " + args[i]);
             }
         }
         if ((contentDir == null) != (httpPort < 0)) throw new FormatException("--content and --http-port go together");
         ContentOptions = contentDir == null ? null : new Content.ContentServerOptions { Root = contentDir, Port = httpPort, Bind = o.Bind, BytesPerSecond = httpRate };
+        VoiceOptions = voicePort < 0 ? null : VoiceFromEnvironment(voicePort, o.Bind);
         HasGamePort = havePort;
-        if (!havePort && contentDir == null) throw new FormatException("--game-port is required (or --content with --http-port)");
+        if (!havePort && contentDir == null && voicePort < 0) throw new FormatException("--game-port is required (or --content with --http-port, or --voice-port)");
         return o;
+    }
+
+    // The key is a secret: it comes from the environment, never from the command line others can see.
+    private static Voice.VoiceServerOptions VoiceFromEnvironment(int port, IPAddress bind)
+    {
+        if (!int.TryParse(Environment.GetEnvironmentVariable("RPG_VOICE_APP_ID"), out var appId) || appId <= 0)
+            throw new FormatException("--voice-port needs RPG_VOICE_APP_ID (a positive number) in the environment");
+        var key = Environment.GetEnvironmentVariable("RPG_VOICE_KEY") ?? "";
+        if (key.Length < 16) throw new FormatException("--voice-port needs RPG_VOICE_KEY (at least 16 characters) in the environment");
+        return new Voice.VoiceServerOptions { Port = port, Bind = bind, AppId = appId, Key = key };
     }
 }

@@ -42,6 +42,20 @@ public static class GameSound
         catch (Exception e) { Loger.Error("Effect " + path + ": " + e.Message); }
     }
 
+    /// <summary>Music volume 0-1, kept across runs by the framework.</summary>
+    public static float MusicVolume
+    {
+        get => Sound()?.GetBgmVolume() ?? 1f;
+        set => Sound()?.SetBgmVolume(value);
+    }
+
+    /// <summary>Effect volume 0-1, kept across runs by the framework.</summary>
+    public static float EffectVolume
+    {
+        get => Sound()?.GetEffVolume() ?? 1f;
+        set => Sound()?.SetEffVolume(value);
+    }
+
     private static SoundBase? Sound()
     {
         var snd = SoundBase.ins;
