@@ -23,6 +23,13 @@ public static class VoiceChat
     public static void Start(int player)
     {
         playerId = player;
+        // Deployments without a voice service (no id and key) simply have no voice messages.
+        var runtime = Engine.EngineApp.Current?.FindComponent<GEMRuntime>();
+        if (runtime == null || runtime.appid <= 0 || runtime.key.Length == 0)
+        {
+            Loger.Info("Logic: voice messages are off (no voice service is configured)");
+            return;
+        }
         var gem = GEMMgr.ins;
         gem.UploadCallback = (id, ms) => SendLine(id, ms);
         gem.ErrorCallBack = GamePanels.ShowPrompt;

@@ -155,6 +155,22 @@ public sealed class GEMRuntimeTests : IDisposable
     }
 
     [Fact]
+    public void A_configured_recogniser_answers_the_text_which_is_cached_and_announced()
+    {
+        using var withText = new VoiceServer(new VoiceServerOptions { AppId = AppId, Key = Key, Recogniser = file => file.Length > 100 ? "你好" : "" }).Start();
+        _rt.SetServer(withText.BaseUrl);
+        var id = RecordAndUpload();
+        string? announced = null;
+        EventMgr.ins.AddListener(GEMMgr.GEM_SPEECH_TEXT, (k, d) => announced = d!.strValue);
+        Assert.True(GEMMgr.ins.SpeechToText!(id));
+        Assert.True(Until(() => announced != null));
+        Assert.Equal(id, announced);
+        Assert.Equal("你好", GEMMgr.ins.SpeechGet(id));
+        Assert.False(GEMMgr.ins.SpeechToText!("../../etc/passwd"));
+        Assert.Contains("CHAT KRV 转换文字失败:" + GEMCode.BadArgument, _h.Errors);
+    }
+
+    [Fact]
     public void Without_a_key_the_authentication_step_fails()
     {
         GEMMgr.ins.InitApp!(AppId, "");
