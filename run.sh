@@ -33,16 +33,32 @@ ensure_packages "${RUNTIME_PACKAGES[@]}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 bin=src/Client/bin/Release/net10.0
-for p in src/Client/Client.csproj src/Content/Content.csproj src/DevServer/DevServer.csproj; do
-  dotnet build "$p" -c Release -nologo -clp:ErrorsOnly >&2
-done
-if [ "${client_args[0]:-}" = --help ]; then exec dotnet "$bin/Client.dll" --help; fi
-# The shipped content (bundles, manifest, the logic, files.txt) is built from src/Content's sources each
-# run; builds are reproducible, so an unchanged source gives the same bytes.
+# One build of what a run needs (run.slnf: the client, the content builder with the logic, the
+# development server), skipped when no source, project or props file is newer than the last one.
+stamp="$bin/.run-build-stamp"
+stale() {
+  [ -f "$stamp" ] || return 0
+  [ -n "$(find src tools Game.slnx run.slnf Directory.Build.props Directory.Packages.props \
+            \( -name bin -o -name obj \) -prune -o -type f -newer "$stamp" -print -quit)" ]
+}
+built=0
+if stale; then
+  dotnet build run.slnf -c Release -nologo -clp:ErrorsOnly >&2
+  built=1
+fi
+if [ "${client_args[0]:-}" = --help ]; then
+  [ "$built" = 0 ] || touch "$stamp"
+  exec dotnet "$bin/Client.dll" --help
+fi
+# The shipped content (bundles, manifest, the logic, files.txt) is built from src/Content's sources
+# after every build; builds are reproducible, so an unchanged source gives the same bytes.
 # The content signing key of development builds lives outside the repository; made on first use.
 # Publish releases with: dotnet src/Content/bin/Release/net10.0/Content.dll --publish DIR --version 1.0.N --key "$KEY"
 KEY="${CONTENT_SIGNING_KEY:-${XDG_DATA_HOME:-$HOME/.local/share}/rpgclient-dev/content-signing.pem}"
-dotnet src/Content/bin/Release/net10.0/Content.dll --new-key "$KEY" --out "$bin/StreamingAssets" --key "$KEY" >&2
+if [ "$built" = 1 ] || [ ! -f "$bin/StreamingAssets/files.txt" ] || [ ! -f "$KEY" ]; then
+  dotnet src/Content/bin/Release/net10.0/Content.dll --new-key "$KEY" --out "$bin/StreamingAssets" --key "$KEY" >&2
+fi
+touch "$stamp"
 
 if [ "$dev_server" = 0 ]; then exec dotnet "$bin/Client.dll" "${client_args[@]}"; fi
 

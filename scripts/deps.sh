@@ -3,10 +3,10 @@
 # Usage: ensure_packages pkg-or-alternatives...   (alternatives joined with '|', first one installed)
 
 ensure_packages() {
-  local missing=() spec alt have
-  for spec in "$@"; do
+  local missing=() choice alt have
+  for choice in "$@"; do
     have=0
-    IFS='|' read -ra alts <<< "$spec"
+    IFS='|' read -ra alts <<< "$choice"
     for alt in "${alts[@]}"; do
       if dpkg-query -W -f='${Status}' "$alt" 2>/dev/null | grep -q 'install ok installed'; then have=1; break; fi
     done

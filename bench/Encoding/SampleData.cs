@@ -9,7 +9,7 @@ namespace Bench.Encoding;
 public static class SampleData
 {
     /// <summary>About 400 walk values, 50 monsters, 5 gates, 30 decorations and four areas of 100 to 200 cells.</summary>
-    public static MapData Map() => Framework.Tests.Records.SampleMaps.Map();
+    public static MapData Map() => TestSupport.SampleMaps.Map();
 
     public static Small Small() => new() { Id = 123456, Name = "abcdefghij", Flag = true };
 

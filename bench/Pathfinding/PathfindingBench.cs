@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Framework;
-using Framework.Tests.Map;
+using TestSupport;
 
 namespace Bench.Pathfinding;
 

@@ -20,6 +20,8 @@ public sealed class ClientOptions
     /// <summary>The logic logs in as soon as its login panel shows (unattended runs).</summary>
     public bool AutoLogin { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Input to inject at given frames (<see cref="Client.InputScript"/>), for unattended checks.</summary>
+    public InputScript? InputScript { get; private set; }
     /// <summary>Headless: step frames as fast as possible instead of 60 per second of wall time.</summary>
     public bool Unpaced { get; private set; }
     /// <summary>Also write every log line to this file.</summary>
@@ -49,6 +51,10 @@ public sealed class ClientOptions
           --accept-download    answer the download size prompt with OK (unattended runs)
           --auto-login         press the login panel's button at once (unattended runs;
                                always on with --headless, where nobody can press it)
+          --input SCRIPT       inject input at given frames, for unattended checks, e.g.
+                               "frame 300 click 640,540; frame 320 key Escape; frame 330 screenshot a.png"
+                               (steps: click/down/move X,Y, up, key/keydown/keyup NAME, type TEXT,
+                               scroll N, screenshot FILE; positions in window pixels from the top left)
           --help               show this text
         The logic's game-server login password is read from the environment variable
         RPG_LOGIN_PASSWORD, never from the command line.
@@ -106,6 +112,7 @@ public sealed class ClientOptions
                     break;
                 case "--accept-download": o.AcceptDownload = true; break;
                 case "--auto-login": o.AutoLogin = true; break;
+                case "--input": o.InputScript = Client.InputScript.Parse(Value()); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }

@@ -96,6 +96,7 @@ public static class Program
             if (options.Debug) settings.LocalContentServerUrl = options.ContentServer;
             else settings.ContentServerUrl = options.ContentServer;
         }
+        options.InputScript?.Schedule(host);
         StartScene.Register(host.App.Scenes, options);
         host.App.Scenes.LoadScene(StartScene.Name);
     }

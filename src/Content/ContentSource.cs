@@ -1,4 +1,7 @@
+using System.Text;
 using System.Text.Json;
+using RecordGen;
+using TableGen;
 
 namespace Content;
 
@@ -53,12 +56,36 @@ public sealed class ContentSource
             if (root.TryGetProperty("files", out var files))
                 foreach (var f in files.EnumerateArray())
                     src.Files.Add((f.GetString()!, ReadSource(folder, f.GetString()!)));
+            if (root.TryGetProperty("tables", out var tables)) AddTables(src, folder, tables);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
         {
             throw new BuildException("Bad content.json: " + e.Message);
         }
         return src;
+    }
+
+    /// <summary>
+    /// Configuration tables: each CSV named under "files" is written, typed by the record family of
+    /// "schema", to "out"/&lt;name&gt;.bytes in the layout the client's ConfigTool reads.
+    /// </summary>
+    private static void AddTables(ContentSource src, string folder, JsonElement tables)
+    {
+        var schemaName = tables.GetProperty("schema").GetString() ?? "";
+        var outFolder = (tables.GetProperty("out").GetString() ?? "").TrimEnd('/');
+        FamilyDef family;
+        try { family = SchemaParser.Parse(Encoding.UTF8.GetString(ReadSource(folder, schemaName)), schemaName); }
+        catch (SchemaException e) { throw new BuildException(e.Message); }
+        foreach (var t in tables.GetProperty("files").EnumerateArray())
+        {
+            var name = t.GetString() ?? "";
+            try
+            {
+                var table = CsvTable.Parse(Encoding.UTF8.GetString(ReadSource(folder, name)), name);
+                src.Files.Add((outFolder + "/" + Path.GetFileNameWithoutExtension(name) + ".bytes", TableWriter.Write(family, table)));
+            }
+            catch (TableException e) { throw new BuildException(e.Message); }
+        }
     }
 
     private static byte[] ReadSource(string folder, string name)

@@ -14,6 +14,9 @@ public sealed class LogicStart
     {
         Loger.Info("Logic: started");
         GameSound.Reset();
+        // State the server sends at any time, often before the panel that shows it is open: the
+        // bus keeps the latest of each, and panels subscribe with replay (see README, "State messages").
+        NetEvents.KeepState();
         GamePanels.Init();
         GamePanels.ShowLogin();
         // The game's first screen is up: the hot update's screen (when one ran) may close now.

@@ -1,3 +1,4 @@
+using Framework;
 using game;
 
 namespace Logic;
@@ -12,6 +13,13 @@ public static class NetEvents
     public const string NET_SERVER_PUSH = "NET_SERVER_PUSH";
     /// <summary>The session's state changed: the <see cref="NetState"/> in intValue, the player's text in strValue.</summary>
     public const string NET_STATE = "NET_STATE";
+
+    /// <summary>Marks the events that carry state (rather than happenings) as kept on the bus.</summary>
+    public static void KeepState()
+    {
+        EventMgr.ins.Keep(NET_STATE);
+        EventMgr.ins.Keep(NET_SERVER_PUSH);
+    }
 
     /// <summary>The event of a server message, or null for one the client never receives.</summary>
     public static string? For(ProtoId id) => id switch

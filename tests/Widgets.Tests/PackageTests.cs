@@ -7,18 +7,31 @@ public class PackageTests
 {
     private static string Wrap(string component) => "{ \"name\": \"P\", \"components\": { \"A\": " + component + " } }";
 
+    // Faults of the whole file: nothing of it can be trusted, so the package is refused.
     [Theory]
     [InlineData("{ \"name\": \"P\", \"components\": { ", "not valid JSON at line 1")]
     [InlineData("{ \"components\": {} }", "top level: missing \"name\"")]
     [InlineData("{ \"name\": \"P\" }", "missing \"components\"")]
     [InlineData("{ \"name\": \"P\", \"components\": {}, \"colour\": 1 }", "unknown property 'colour'")]
+    [InlineData("{ \"children\": [ { \"type\": \"component\", \"src\": \"A\" } ] }", "components contain each other: A -> A")]
+    public void Faulty_packages_are_rejected_with_a_message_that_names_the_place(string source, string expected)
+    {
+        var json = source.StartsWith("{ \"name\"") || source.StartsWith("{ \"components\"") ? source : Wrap(source);
+        var e = Assert.Throws<PackageException>(() => UIPackage.AddPackageFromJson(json, "src/p.json"));
+        Assert.Contains(expected, e.Message);
+        Assert.Contains("src/p.json", e.Message);
+        Assert.Null(UIPackage.GetByName("P"));
+    }
+
+    // A fault inside one component leaves that component out, with its reason in the log; the
+    // rest of the package loads, so one slip does not take every panel of the game down.
+    [Theory]
     [InlineData("{ \"width\": \"wide\" }", "\"width\" must be a number, found a string")]
     [InlineData("{ \"type\": \"knob\" }", "unknown component type 'knob'")]
     [InlineData("{ \"children\": [ { \"type\": \"buton\" } ] }", "components.A.children[0]: unknown object type 'buton'")]
     [InlineData("{ \"children\": [ { \"type\": \"graph\", \"name\": \"g\", \"fill\": \"red\" } ] }", "children[0] ('g'): \"fill\" 'red' is not a colour")]
     [InlineData("{ \"children\": [ { \"type\": \"graph\", \"fil\": \"#ff0000\" } ] }", "unknown property 'fil'")]
     [InlineData("{ \"children\": [ { \"type\": \"component\", \"src\": \"Missing\" } ] }", "src 'Missing' is not a component of this package")]
-    [InlineData("{ \"children\": [ { \"type\": \"component\", \"src\": \"A\" } ] }", "components contain each other: A -> A")]
     [InlineData("{ \"children\": [ { \"type\": \"graph\", \"gear\": { \"display\": { \"controller\": \"c\", \"pages\": [\"x\"] } } } ] }", "controller 'c' is not a controller of component 'A'")]
     [InlineData("{ \"controllers\": [ { \"name\": \"c\", \"pages\": [\"a\"], \"selected\": 3 } ] }", "selected page 3 does not exist")]
     [InlineData("{ \"children\": [ { \"type\": \"graph\", \"relations\": [ { \"target\": \"nobody\", \"type\": \"size\" } ] } ] }", "relation target 'nobody' is not a sibling")]
@@ -26,13 +39,56 @@ public class PackageTests
     [InlineData("{ \"transitions\": [ { \"name\": \"t\", \"items\": [ { \"property\": \"xy\", \"to\": [1] } ] } ] }", "property 'xy' needs \"to\" with 2 value(s), got 1")]
     [InlineData("{ \"transitions\": [ { \"name\": \"t\", \"items\": [ { \"property\": \"alpha\", \"target\": \"ghost\", \"to\": 1 } ] } ] }", "target 'ghost' is not a child of component 'A'")]
     [InlineData("{ \"children\": [ { \"type\": \"list\", \"virtual\": true } ] }", "a virtual list or one with numItems needs an \"item\"")]
-    public void Faulty_sources_are_rejected_with_a_message_that_names_the_place(string source, string expected)
+    public void A_faulty_component_is_left_out_with_its_reason_and_the_rest_loads(string source, string expected)
     {
-        var json = source.StartsWith("{ \"name\"") || source.StartsWith("{ \"components\"") ? source : Wrap(source);
-        var e = Assert.Throws<PackageException>(() => UIPackage.AddPackageFromJson(json, "src/p.json"));
-        Assert.Contains(expected, e.Message);
-        Assert.Contains("src/p.json", e.Message);
-        Assert.Null(UIPackage.GetByName("P"));
+        var json = "{ \"name\": \"P\", \"components\": { \"Good\": { \"children\": [ { \"type\": \"graph\", \"name\": \"g\" } ] }, \"A\": " + source + " } }";
+        var errors = LoadLogged(json);
+        try
+        {
+            var error = Assert.Single(errors);
+            Assert.Contains(expected, error);
+            Assert.Contains("src/p.json", error);
+            Assert.Contains("components.A", error);
+            Assert.NotNull(UIPackage.CreateObject("P", "Good"));
+            Assert.False(UIPackage.GetByName("P")!.HasComponent("A"));
+        }
+        finally { UIPackage.RemovePackage("P"); }
+    }
+
+    [Fact]
+    public void Components_that_use_a_left_out_one_are_left_out_too_each_with_its_reason()
+    {
+        var json = """
+            { "name": "P", "components": {
+                "Bad": { "colr": 1 },
+                "User": { "children": [ { "type": "component", "src": "Bad" } ] },
+                "Fine": { } } }
+            """;
+        var errors = LoadLogged(json);
+        try
+        {
+            Assert.Equal(2, errors.Count);
+            Assert.Contains("components.Bad: unknown property 'colr'", errors[0]);
+            Assert.Contains("src 'Bad' is not a component of this package", errors[1]);
+            Assert.NotNull(UIPackage.CreateObject("P", "Fine"));
+        }
+        finally { UIPackage.RemovePackage("P"); }
+    }
+
+    private static List<string> LoadLogged(string json)
+    {
+        var errors = new List<string>();
+        void OnLog(string text, string stack, Engine.LogLevel level) { if (level == Engine.LogLevel.Error) errors.Add(text); }
+        var echo = Engine.Log.EchoToConsole;
+        Engine.Log.EchoToConsole = false;
+        Engine.Log.MessageReceived += OnLog;
+        try { UIPackage.AddPackageFromJson(json, "src/p.json"); }
+        finally
+        {
+            Engine.Log.MessageReceived -= OnLog;
+            Engine.Log.EchoToConsole = echo;
+        }
+        return errors;
     }
 
     [Fact]

@@ -38,6 +38,7 @@ public static partial class SchemaParser
         var records = new List<RecordDef>();
         var pending = new List<(RecordDef Record, FieldDef Field, string Element)>();
         RecordDef? current = null;
+        var explicitNumbers = false;
 
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (var i = 0; i < lines.Length; i++)
@@ -66,13 +67,24 @@ public static partial class SchemaParser
                     continue;
                 case "record":
                     if (ns == null || md5 == null) throw Fail("a record before the family and md5 lines");
-                    if (words.Length != 2) throw Fail("expected: record <Name>");
+                    // "record Name" numbers the record by its position; "record Name = N" fixes its number,
+                    // which is what peers and deployed clients know it by.
+                    if (!(words.Length == 2 || (words.Length == 4 && words[2] == "="))) throw Fail("expected: record <Name> [= <number>]");
                     var name = words[1];
                     if (!Identifier().IsMatch(name) || Keywords.Contains(name)) throw Fail($"'{name}' is not a valid record name");
                     if (name is "ProtoId" or "ProtoInit") throw Fail($"'{name}' is the name of a generated family class");
                     if (ScalarType.All.ContainsKey(name) || name is "bytes" or "list") throw Fail($"'{name}' is a type name");
                     if (records.Any(r => r.Name == name)) throw Fail($"record '{name}' is defined twice");
-                    current = new RecordDef(name, (uint)records.Count + 1, lineNo);
+                    uint number = (uint)records.Count + 1;
+                    var isExplicit = words.Length == 4;
+                    if (isExplicit && (!uint.TryParse(words[3], out number) || number == 0))
+                        throw Fail($"'{words[3]}' is not a record number (1 to {uint.MaxValue})");
+                    if (records.Count > 0 && explicitNumbers != isExplicit)
+                        throw Fail("either every record of a family gives its number (record Name = N) or none does");
+                    explicitNumbers = isExplicit;
+                    if (records.FirstOrDefault(r => r.Number == number) is { } taken)
+                        throw Fail($"record number {number} is already {taken.Name}'s");
+                    current = new RecordDef(name, number, lineNo);
                     records.Add(current);
                     continue;
             }

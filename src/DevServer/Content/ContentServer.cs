@@ -186,7 +186,29 @@ public sealed class ContentServer : IDisposable
         if (segments.Length == 0 || segments.Any(s => s == ".." || s == "." || s.StartsWith('.'))) return null;
         var full = Path.GetFullPath(Path.Combine(_root, Path.Combine(segments)));
         if (!full.StartsWith(_root, StringComparison.Ordinal) || !File.Exists(full)) return null;
-        return full;
+        return LiesInside(segments) ? full : null;
+    }
+
+    /// <summary>
+    /// True when following every symbolic link on the way to the file stays inside the root: a
+    /// link in the served folder must not publish what lies outside it.
+    /// </summary>
+    private bool LiesInside(string[] segments)
+    {
+        var realRoot = RealPath(_root.TrimEnd(Path.DirectorySeparatorChar)) + Path.DirectorySeparatorChar;
+        var current = realRoot.TrimEnd(Path.DirectorySeparatorChar);
+        foreach (var segment in segments)
+        {
+            current = RealPath(Path.Combine(current, segment));
+            if (!(current + Path.DirectorySeparatorChar).StartsWith(realRoot, StringComparison.Ordinal)) return false;
+        }
+        return true;
+    }
+
+    private static string RealPath(string path)
+    {
+        FileSystemInfo info = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
+        return info.LinkTarget == null ? Path.GetFullPath(path) : Path.GetFullPath(info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path);
     }
 
     private async Task WriteStatus(NetworkStream stream, int code, string reason, bool keepAlive, string extra = "")

@@ -61,9 +61,16 @@ public abstract class Host : IDisposable
         return condition();
     }
 
-    /// <summary>Runs <paramref name="action"/> just before frame number <paramref name="frame"/> begins.</summary>
+    /// <summary>
+    /// Runs <paramref name="action"/> just before frame number <paramref name="frame"/> begins (the
+    /// first frame stepped is 1), so input injected there is seen by that frame's poll. Actions for
+    /// one frame run in the order they were given. A frame that has begun already is refused:
+    /// the action could never run.
+    /// </summary>
     public void AtFrame(int frame, Action action)
     {
+        ArgumentNullException.ThrowIfNull(action);
+        if (frame <= Frame) throw new ArgumentOutOfRangeException(nameof(frame), frame, $"frame {Frame} has begun already");
         if (!_atFrame.TryGetValue(frame, out var list)) _atFrame[frame] = list = new();
         list.Add(action);
     }

@@ -8,26 +8,10 @@ namespace Framework;
 /// </summary>
 public sealed class DelayTool : Component
 {
-    private static DelayTool? _ins;
-    // The app the instance was made for: the singleton is made once per running app, and after
-    // it is destroyed (at shutdown) it is not made again for that app.
-    private static EngineApp? _createdFor;
+    private static readonly AppService<DelayTool> Service = AppService.UnderManager<DelayTool>("DelayTool");
 
     /// <summary>The service, created on first use under "Manager"; null after it was destroyed.</summary>
-    public static DelayTool? ins
-    {
-        get
-        {
-            var app = EngineApp.Current;
-            if (app == null) return null;
-            if (_createdFor != app)
-            {
-                _createdFor = app;
-                _ins = InstanceTool.CreateInst<DelayTool>("DelayTool");
-            }
-            return _ins != null && _ins.IsAlive ? _ins : null;
-        }
-    }
+    public static DelayTool? ins => Service.Get();
 
     public readonly List<DelayItem> delays = new();
     public int idIndex;

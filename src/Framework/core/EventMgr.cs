@@ -20,6 +20,18 @@ public sealed class EventMgr
 
     public bool AddListener(string key, Action data) => Add(bindZero, key, data);
 
+    /// <summary>
+    /// Adds a data listener; with <paramref name="replay"/> and a kept value of the key (see
+    /// <see cref="Keep"/>), the listener is also called with that value at once. This is how a panel
+    /// that opens after a state message arrived still shows it.
+    /// </summary>
+    public bool AddListener(string key, EventFunc data, bool replay)
+    {
+        var added = Add(bindData, key, data);
+        if (added && replay && GetKept(key) is { } last) data(key, last);
+        return added;
+    }
+
     private static bool Add<T>(Dictionary<string, List<T>> map, string key, T func) where T : Delegate
     {
         if (!map.TryGetValue(key, out var list)) map[key] = list = new List<T>();
@@ -82,7 +94,24 @@ public sealed class EventMgr
     {
         bindData.Clear();
         bindZero.Clear();
+        kept.Clear();
     }
+
+    // ---- kept values of state events ----
+
+    // Key -> the values of its last dispatch (a private copy: pooled records are reused).
+    private readonly Dictionary<string, EventData?> kept = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Marks <paramref name="key"/> as a state event: from now on every dispatch of it also keeps a
+    /// copy of its values, which <see cref="GetKept"/> and <c>AddListener(key, func, replay: true)</c>
+    /// hand to listeners that subscribe later. For state (the session, the player's stats, the
+    /// latest notice), not for one-off happenings.
+    /// </summary>
+    public void Keep(string key) => kept.TryAdd(key, null);
+
+    /// <summary>The values of the last dispatch of a kept key; null before the first one or for other keys.</summary>
+    public EventData? GetKept(string key) => kept.TryGetValue(key, out var d) ? d : null;
 
     // ---- dispatching ----
 
@@ -91,6 +120,8 @@ public sealed class EventMgr
 
     public void Dispatch(string key, EventData? data)
     {
+        if (kept.Count > 0 && kept.ContainsKey(key))
+            kept[key] = data == null ? new EventData() : new EventData(data.intValue, data.strValue, data.floatValue, data.objValue);
         if (bindData.TryGetValue(key, out var list))
         {
             // The length is read before every step on purpose: see the class comment.

@@ -10,23 +10,9 @@ namespace Framework;
 /// </summary>
 public sealed class SocketBase : Component
 {
-    private static SocketBase? _ins;
-    // Made once per running app; after it was destroyed it is not made again for that app.
-    private static EngineApp? _createdFor;
+    private static readonly AppService<SocketBase> Service = AppService.UnderManager<SocketBase>("SocketMgr");
 
-    public static SocketBase ins
-    {
-        get
-        {
-            var app = EngineApp.Current ?? throw new InvalidOperationException("No engine app is running.");
-            if (_createdFor != app || _ins == null)
-            {
-                _createdFor = app;
-                _ins = InstanceTool.CreateInst<SocketBase>("SocketMgr");
-            }
-            return _ins;
-        }
-    }
+    public static SocketBase ins => Service.Require();
 
     public readonly SocketItem socket = new();
     /// <summary>The most messages dispatched in one frame.</summary>

@@ -11,24 +11,10 @@ namespace Framework;
 /// </summary>
 public sealed partial class ABMgr : Component
 {
-    private static ABMgr? _ins;
-    private static EngineApp? _createdFor;
+    private static readonly AppService<ABMgr> Service = AppService.UnderManager<ABMgr>("ABMgr");
 
     /// <summary>The manager, created once per running app under "Manager"; null after it was destroyed.</summary>
-    public static ABMgr? ins
-    {
-        get
-        {
-            var app = EngineApp.Current;
-            if (app == null) return null;
-            if (_createdFor != app)
-            {
-                _createdFor = app;
-                _ins = InstanceTool.CreateInst<ABMgr>("ABMgr");
-            }
-            return _ins != null && _ins.IsAlive ? _ins : null;
-        }
-    }
+    public static ABMgr? ins => Service.Get();
 
     public readonly Dictionary<string, ABItem> abs = new(StringComparer.Ordinal);
     public readonly List<ABTask> tasks = new();

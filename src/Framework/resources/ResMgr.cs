@@ -11,24 +11,10 @@ namespace Framework;
 /// </summary>
 public sealed partial class ResMgr : Component
 {
-    private static ResMgr? _ins;
-    private static EngineApp? _createdFor;
+    private static readonly AppService<ResMgr> Service = AppService.UnderManager<ResMgr>("ResMgr");
 
     /// <summary>The manager, created once per running app under "Manager"; null after it was destroyed.</summary>
-    public static ResMgr? ins
-    {
-        get
-        {
-            var app = EngineApp.Current;
-            if (app == null) return null;
-            if (_createdFor != app)
-            {
-                _createdFor = app;
-                _ins = InstanceTool.CreateInst<ResMgr>("ResMgr");
-            }
-            return _ins != null && _ins.IsAlive ? _ins : null;
-        }
-    }
+    public static ResMgr? ins => Service.Get();
 
     public readonly List<ResItem> resLists = new();
     public bool isAsync = false;

@@ -12,9 +12,6 @@ public static class GamePanels
     public const string Pack = "UI/Game";
     public const string CommonPack = "UI/Common";
 
-    // winType: 0 full screen, 1 centred, 11 centred and modal (with the backdrop below it).
-    private const int FullScreen = 0, Centred = 1, CentredModal = 11;
-
     /// <summary>Sets up the panel manager and loads the backdrop of modal panels.</summary>
     public static void Init()
     {
@@ -26,23 +23,28 @@ public static class GamePanels
         });
     }
 
-    public static void ShowLogin() => Show<LoginPanel>(Login, "LoginPanel", FullScreen, null);
+    public static void ShowLogin() => Show<LoginPanel>(Login, "LoginPanel", WinType.FullScreen, null);
 
-    public static void ShowMain() => Show<MainPanel>(Main, "MainPanel", FullScreen, null);
+    public static void ShowMain() => Show<MainPanel>(Main, "MainPanel", WinType.FullScreen, null);
 
     /// <summary>A modal question; <paramref name="onOk"/> runs when the player confirms.</summary>
     public static void ShowDialog(string title, string text, Action? onOk = null) =>
-        Show<DialogPanel>(Dialog, "DialogPanel", CentredModal, new DialogPanel.Data(title, text, onOk));
+        Show<DialogPanel>(Dialog, "DialogPanel", WinType.ModalCentered, new DialogPanel.Data(title, text, onOk));
 
     /// <summary>The settings panel (volumes), modal.</summary>
-    public static void ShowSettings() => Show<SettingsPanel>(Settings, "SettingsPanel", CentredModal, null);
+    public static void ShowSettings() => Show<SettingsPanel>(Settings, "SettingsPanel", WinType.ModalCentered, null);
 
     /// <summary>A message that floats up above every panel and fades away.</summary>
-    public static void ShowPrompt(string text) => Show<PromptPanel>(Prompt, "PromptPanel", Centred, text, topState: 1);
+    public static void ShowPrompt(string text) => Show<PromptPanel>(Prompt, "PromptPanel", WinType.Centered, text, topState: 1);
 
     public static void CloseAll() => FPanelMgr.ins.CloseAll(int.MaxValue);
 
     private static void Show<T>(int id, string panel, int winType, object? data, int topState = 0) where T : ScriptPanel =>
-        // Thick 100 keeps room in depth between stacked panels; full-screen ones are cached for reuse.
-        FPanelMgr.ins.ShowUI(id, data, null, typeof(T).FullName!, Pack, panel, winType, 0, 100, false, topState, 0, 0, winType != FullScreen, 0);
+        FPanelMgr.ins.ShowUI(new PanelOptions
+        {
+            Id = id, Clazz = typeof(T).FullName!, Package = Pack, Panel = panel, Data = data,
+            WinType = winType, TopState = topState,
+            // Full-screen panels are kept for the next opening; dialogs and prompts are made anew.
+            IsAutoClear = winType != WinType.FullScreen,
+        });
 }

@@ -14,7 +14,7 @@ public sealed class LoginPanel : ScriptPanel
 
     protected override void OnCreate()
     {
-        card = FTool.GetGCom(view, "card")!;
+        card = Part<UIComponent>("card");
         FTool.GetGButton(card, "login", () => { GameSound.PlayClick(); OnLogin(); });
     }
 

@@ -34,9 +34,10 @@ public sealed class MainPanel : ScriptPanel
 
     public override void OnBarSetListener()
     {
-        bar.AddEventListener(NetEvents.NET_SERVER_PUSH, OnNews);
+        // With replay: the notice the server pushed right after login, before this panel existed.
+        bar.AddEventListener(NetEvents.NET_SERVER_PUSH, OnNews, replay: true);
         bar.AddEventListener(NetEvents.NET_CHAT_BROADCAST, OnNews);
-        bar.AddEventListener(NetEvents.NET_STATE, OnState);
+        bar.AddEventListener(NetEvents.NET_STATE, OnState, replay: true);
     }
 
     private void OnNews(string key, EventData? e)

@@ -47,6 +47,20 @@ public abstract class ScriptPanel
 
     protected void Close() => FPanelMgr.ins.CloseUI(bar);
 
+    /// <summary>
+    /// The part at child path <paramref name="path"/> of <paramref name="parent"/> (the view when
+    /// null) that the panel cannot work without. A missing part stops the opening with one clear
+    /// error (the panel manager logs it, naming the children that do exist) instead of a null
+    /// that fails later somewhere else.
+    /// </summary>
+    protected T Part<T>(string path, UIComponent? parent = null) where T : UIObject
+    {
+        var from = parent ?? view;
+        return FTool.GetGObject(from, path, isShowError: false) as T
+               ?? throw new InvalidOperationException(GetType().Name + ": the panel needs the " + typeof(T).Name + " '" + path + "' below "
+                                                      + FTool.GetPathName(from) + ", which has: " + FTool.DescribeChildren(from));
+    }
+
     protected void SetText(string name, string text) => FTool.GetGTextField(view, name, text);
 
     protected void OnClick(string button, Action action) => FTool.GetGButton(view, button, () => { GameSound.PlayClick(); action(); });

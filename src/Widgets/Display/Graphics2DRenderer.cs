@@ -7,16 +7,13 @@ namespace Widgets;
 /// Draws the package through the engine's <see cref="IGraphics2D"/>. Axis-aligned fills go
 /// straight through; rotated shapes are filled with horizontal spans. Images whose handle is an
 /// engine <see cref="Texture"/> are drawn into the quad's bounds (the 2D graphics has no rotated
-/// image call); other handles go to <see cref="TextureDrawer"/>, else they show as a tinted placeholder.
+/// image call); other handles show as a tinted placeholder.
 /// </summary>
 public sealed class Graphics2DRenderer : IUiRenderer
 {
     private IGraphics2D? _g;
 
-    /// <summary>Draws a texture into a quad; filled by the layer that knows the backend's textures.</summary>
-    public static Action<IGraphics2D, UiTexture, Vector2, Vector2, Vector2, Vector2, Color>? TextureDrawer { get; set; }
-
-    /// <summary>Colour used for images while no texture drawer exists (tinted by the image colour).</summary>
+    /// <summary>Colour used for images whose handle is not an engine texture (tinted by the image colour).</summary>
     public static Color PlaceholderColor { get; set; } = new(0.5f, 0.5f, 0.5f, 0.6f);
 
     public void Begin(IGraphics2D g) => _g = g;
@@ -74,7 +71,6 @@ public sealed class Graphics2DRenderer : IUiRenderer
     public void DrawTexture(UiTexture texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint)
     {
         if (tint.A <= 0) return;
-        if (TextureDrawer is { } d) { d(G, texture, topLeft, topRight, bottomRight, bottomLeft, tint); return; }
         Span<Vector2> quad = stackalloc Vector2[4] { topLeft, topRight, bottomRight, bottomLeft };
         if (texture.Handle is Texture t)
         {

@@ -71,15 +71,19 @@ internal sealed class PackageParser
             foreach (var p in images.EnumerateObject())
             {
                 var where = "images." + p.Name;
-                RequireKind(p.Value, JsonValueKind.Object, where);
-                CheckKeys(p.Value, where, ImageKeys);
-                def.Images[p.Name] = new ImageDef
+                try
                 {
-                    Name = p.Name,
-                    File = RequireString(p.Value, "file", where),
-                    Width = (int)Num(p.Value, "width", where, 0),
-                    Height = (int)Num(p.Value, "height", where, 0),
-                };
+                    RequireKind(p.Value, JsonValueKind.Object, where);
+                    CheckKeys(p.Value, where, ImageKeys);
+                    def.Images[p.Name] = new ImageDef
+                    {
+                        Name = p.Name,
+                        File = RequireString(p.Value, "file", where),
+                        Width = (int)Num(p.Value, "width", where, 0),
+                        Height = (int)Num(p.Value, "height", where, 0),
+                    };
+                }
+                catch (PackageException e) { def.Faults.Add(e.Message); }
             }
         }
         if (!root.TryGetProperty("components", out var comps)) throw Fail("top level", "missing \"components\"");
@@ -88,7 +92,10 @@ internal sealed class PackageParser
         {
             if (def.Components.ContainsKey(p.Name)) throw Fail("components", $"component '{p.Name}' is defined twice");
             if (def.Images.ContainsKey(p.Name)) throw Fail("components", $"'{p.Name}' names both an image and a component");
-            def.Components[p.Name] = ReadComponent(p.Name, p.Value, "components." + p.Name);
+            // One faulty component (a misspelt key, say) is left out with its reason; the others
+            // still load, so one slip in a designer's file does not take every panel down.
+            try { def.Components[p.Name] = ReadComponent(p.Name, p.Value, "components." + p.Name); }
+            catch (PackageException e) { def.Faults.Add(e.Message); }
         }
         Validate(def);
         return def;
@@ -323,36 +330,52 @@ internal sealed class PackageParser
 
     private void Validate(PackageDef def)
     {
-        foreach (var c in def.Components.Values)
+        // Leaving a component out can break those that use it: check again until all that remain pass.
+        for (var changed = true; changed;)
         {
-            var names = new HashSet<string>(c.Children.Where(o => o.Name.Length > 0).Select(o => o.Name));
-            foreach (var o in c.Children)
+            changed = false;
+            foreach (var c in def.Components.Values.ToList())
             {
-                if (o.Type == "component" && o.Src != null && !o.Src.StartsWith(UIPackage.UrlPrefix) && !def.Components.ContainsKey(o.Src))
-                    throw Fail(o.Where, $"src '{o.Src}' is not a component of this package");
-                if (o.Type == "image" && o.Src != null && !o.Src.StartsWith(UIPackage.UrlPrefix) && !def.Images.ContainsKey(o.Src))
-                    throw Fail(o.Where, $"src '{o.Src}' is not an image of this package");
-                if (o.Type == "list" && o.Src != null && !o.Src.StartsWith(UIPackage.UrlPrefix) && !def.Components.ContainsKey(o.Src))
-                    throw Fail(o.Where, $"item '{o.Src}' is not a component of this package");
-                if (o.Group != null && !c.Children.Any(g => g.Type == "group" && g.Name == o.Group))
-                    throw Fail(o.Where, $"group '{o.Group}' is not a group of component '{c.Name}'");
-                foreach (var r in o.Relations)
-                    if (r.Target.Length > 0 && r.Target != "root" && (!names.Contains(r.Target) || r.Target == o.Name))
-                        throw Fail(o.Where, $"relation target '{r.Target}' is not a sibling (use \"\" for the parent or \"root\")");
-                if (o.Gear is { } g2)
+                try { ValidateComponent(def, c); }
+                catch (PackageException e)
                 {
-                    CheckGearPages(c, o, g2.DisplayController, g2.DisplayPages);
-                    CheckGearPages(c, o, g2.XYController, g2.XYPages?.Keys.ToList());
+                    def.Faults.Add(e.Message);
+                    def.Components.Remove(c.Name);
+                    changed = true;
                 }
             }
-            foreach (var t in c.Transitions)
-                foreach (var i in t.Items)
-                    if (i.TargetName.Length > 0 && !names.Contains(i.TargetName))
-                        throw Fail($"{c.Where}.transitions ('{t.Name}')", $"target '{i.TargetName}' is not a child of component '{c.Name}'");
         }
         // A component that contains itself, directly or through others, would never finish building.
         var state = new Dictionary<string, int>();
         foreach (var name in def.Components.Keys) CheckCycle(def, name, state, new List<string>());
+    }
+
+    private void ValidateComponent(PackageDef def, ComponentDef c)
+    {
+        var names = new HashSet<string>(c.Children.Where(o => o.Name.Length > 0).Select(o => o.Name));
+        foreach (var o in c.Children)
+        {
+            if (o.Type == "component" && o.Src != null && !o.Src.StartsWith(UIPackage.UrlPrefix) && !def.Components.ContainsKey(o.Src))
+                throw Fail(o.Where, $"src '{o.Src}' is not a component of this package");
+            if (o.Type == "image" && o.Src != null && !o.Src.StartsWith(UIPackage.UrlPrefix) && !def.Images.ContainsKey(o.Src))
+                throw Fail(o.Where, $"src '{o.Src}' is not an image of this package");
+            if (o.Type == "list" && o.Src != null && !o.Src.StartsWith(UIPackage.UrlPrefix) && !def.Components.ContainsKey(o.Src))
+                throw Fail(o.Where, $"item '{o.Src}' is not a component of this package");
+            if (o.Group != null && !c.Children.Any(g => g.Type == "group" && g.Name == o.Group))
+                throw Fail(o.Where, $"group '{o.Group}' is not a group of component '{c.Name}'");
+            foreach (var r in o.Relations)
+                if (r.Target.Length > 0 && r.Target != "root" && (!names.Contains(r.Target) || r.Target == o.Name))
+                    throw Fail(o.Where, $"relation target '{r.Target}' is not a sibling (use \"\" for the parent or \"root\")");
+            if (o.Gear is { } g2)
+            {
+                CheckGearPages(c, o, g2.DisplayController, g2.DisplayPages);
+                CheckGearPages(c, o, g2.XYController, g2.XYPages?.Keys.ToList());
+            }
+        }
+        foreach (var t in c.Transitions)
+            foreach (var i in t.Items)
+                if (i.TargetName.Length > 0 && !names.Contains(i.TargetName))
+                    throw Fail($"{c.Where}.transitions ('{t.Name}')", $"target '{i.TargetName}' is not a child of component '{c.Name}'");
     }
 
     private void CheckGearPages(ComponentDef c, ObjectDef o, string? controller, List<string>? pages)

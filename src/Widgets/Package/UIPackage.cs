@@ -104,6 +104,7 @@ public sealed class UIPackage
     private static UIPackage Add(PackageDef def, string source, string assetBase, Func<string, Type, object?>? loadAsset, Action? onRelease)
     {
         if (Packages.TryGetValue(def.Name, out var existing)) return existing;
+        foreach (var fault in def.Faults) Log.Error(fault + " (left out; the rest of the package loads)");
         var pkg = new UIPackage(def, source, assetBase, loadAsset, onRelease);
         Packages[def.Name] = pkg;
         return pkg;

@@ -88,8 +88,21 @@ public class NginxUpdateTests
             AppConfig.ins.GameStartFunc = () => { };
             UpdateFilePath.ServerPath = "http://127.0.0.1:8080/{0}";
             UpdateFilePath.FilesPath = "http://127.0.0.1:8080/{0}/{1}";
-            if (!proc.HasExited) { proc.Kill(); proc.WaitForExit(5000); }
+            StopNginx(nginx!, prefix, conf, proc);
         }
+    }
+
+    /// <summary>
+    /// Asks the master to quit (it stops its workers first); killing only the master would orphan
+    /// the workers, which then outlive the test run. The whole tree goes if it does not answer.
+    /// </summary>
+    private static void StopNginx(string nginx, string prefix, string conf, Process master)
+    {
+        if (master.HasExited) return;
+        using (var quit = Process.Start(new ProcessStartInfo(nginx, $"-p {prefix} -c {conf} -s quit") { RedirectStandardError = true, RedirectStandardOutput = true })!)
+            quit.WaitForExit(5000);
+        if (!master.WaitForExit(5000)) master.Kill(entireProcessTree: true);
+        master.WaitForExit(5000);
     }
 
     private static bool WaitForPort(int port, Process proc)

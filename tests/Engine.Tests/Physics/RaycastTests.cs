@@ -38,8 +38,14 @@ public class RaycastTests
         Assert.True(Engine.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitX), out var side));
         Near(new Vector3(11, 0, 0), side.Point);
         Near(-Vector3.UnitX, side.Normal);
-        Assert.Equal(kind == "mesh" ? side.TriangleIndex : -1, side.TriangleIndex);
-        if (kind == "mesh") Assert.InRange(side.TriangleIndex, 0, 11);
+        if (c is MeshCollider { Mesh: { } mesh })
+        {
+            // The index names the triangle that was hit: one of the two on the cube's face towards the ray.
+            Assert.InRange(side.TriangleIndex, 0, mesh.Indices.Length / 3 - 1);
+            for (var k = 0; k < 3; k++)
+                Near(-Vector3.UnitX, Vector3.Transform(mesh.Normals[mesh.Indices[side.TriangleIndex * 3 + k]], c.Node.Rotation));
+        }
+        else Assert.Equal(-1, side.TriangleIndex);
 
         Assert.False(Engine.Physics.Raycast(new Vector3(14, 10, 0), -Vector3.UnitY, out _));
     }

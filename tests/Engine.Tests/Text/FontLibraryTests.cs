@@ -59,7 +59,8 @@ public sealed class FontLibraryTests
         using var latin = TestFonts.Latin();
         using var lib = new FontLibrary(new[] { droid, latin }, ownsFaces: false);
         Assert.Same(droid, lib.Resolve('出').Face);
-        Assert.Same(droid.HasGlyph('F') ? droid : latin, lib.Resolve('F').Face);
+        Assert.False(droid.HasGlyph('F'));
+        Assert.Same(latin, lib.Resolve('F').Face);
     }
 
     [Fact]

@@ -124,3 +124,39 @@ public class EventMgrTests
         Assert.Equal(42, bus.RunEvent("ASK", new EventData())!.intValue);
     }
 }
+
+public class EventMgrKeptTests
+{
+    private readonly EventMgr bus = EventMgr.ins;
+
+    public EventMgrKeptTests() => bus.RemoveListenerAll();
+
+    [Fact]
+    public void A_kept_state_reaches_a_listener_that_subscribes_after_it_was_sent()
+    {
+        bus.Keep("STATE");
+        var seen = new List<(int, string?)>();
+        EventFunc early = (_, e) => seen.Add((-1, e?.strValue));
+        Assert.True(bus.AddListener("STATE", early, replay: true)); // nothing sent yet: no call
+        Assert.Empty(seen);
+        bus.RemoveListener("STATE", early);
+
+        bus.DispatchInt("STATE", 3);                 // pooled record, reused after the dispatch
+        bus.DispatchStr("OTHER", "not kept");
+        bus.DispatchStr("STATE", "online");
+        bus.DispatchInt("UNRELATED", 9);              // takes the pooled record again
+
+        EventFunc late = (_, e) => seen.Add((e!.intValue, e.strValue));
+        Assert.True(bus.AddListener("STATE", late, replay: true));
+        Assert.Equal([(0, "online")], seen);
+        Assert.False(bus.AddListener("STATE", late, replay: true)); // already there: no second replay
+        Assert.Single(seen);
+        bus.AddListener("OTHER", (_, _) => seen.Add((99, null)), replay: true);
+        Assert.Single(seen);
+        Assert.Null(bus.GetKept("OTHER"));
+
+        bus.DispatchInt("STATE", 5);
+        Assert.Equal((5, null), seen[^1]);
+        Assert.Equal(5, bus.GetKept("STATE")!.intValue);
+    }
+}

@@ -195,6 +195,22 @@ public class PanelMgrTests : IClassFixture<SampleContent>
     }
 
     [Fact]
+    public void Named_options_open_the_panel_the_positional_form_describes()
+    {
+        using var h = Start();
+        var p = h.Mgr.ShowUI(new PanelOptions
+        {
+            Id = 7, Clazz = typeof(RecordingPanel).FullName!, Package = "UI/Sample", Panel = "DialogPanel",
+            WinType = WinType.ModalCentered, TopState = 1, CloseLevel = 2, HideCamera = 2, IsAutoClear = false, Sound = 5, Data = "d",
+        });
+        Assert.IsType<RecordingPanel>(p);
+        h.UntilReady(7);
+        var item = h.Item(7);
+        Assert.Equal((WinType.Centered, true, 1, 2, 2, false, 5, 100), (item.winType, item.isModal, item.topState, item.closeLevel, item.hideCamera, item.isAutoClear, item.sound, item.thick));
+        Assert.Contains("OnSetData(d)", ((RecordingPanel)p!).Calls);
+    }
+
+    [Fact]
     public void Unknown_or_wrong_classes_are_refused_and_nothing_is_added()
     {
         using var h = Start();

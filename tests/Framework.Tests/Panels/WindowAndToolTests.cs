@@ -80,7 +80,10 @@ public class WindowAndToolTests : IClassFixture<SampleContent>
         Assert.True(FTool.IsNull(view, "x", null, false));
         Assert.Equal("MainPanel/(noname)/ok", FTool.GetPathName(dialog.GetChild("ok")));
         Assert.Equal("", FTool.GetPathName(null));
-        Assert.Contains("FTool.GetGObject 获取UI子组件出错:MainPanel|MainPanel | title", h.Errors);
+        Assert.Contains(h.Errors, e => e.StartsWith("FTool.GetGObject 获取UI子组件出错:MainPanel|MainPanel | title (is a UITextField, not a UIButton)", StringComparison.Ordinal));
+        // A miss names what exists where the walk stopped.
+        Assert.Null(FTool.GetGTextField(view, "role/titel"));
+        Assert.Contains(h.Errors, e => e.StartsWith("FTool.GetGObject 获取UI子组件出错:MainPanel|MainPanel | role/titel (MainPanel/role has: ", StringComparison.Ordinal) && e.Contains("title:UITextField"));
         Assert.Contains("FTool.GetGTransition 获取UI子组件出错:MainPanel | role/in", h.Errors);
         Assert.True(FTool.IsVisible(dialog));
         view.Visible = false;

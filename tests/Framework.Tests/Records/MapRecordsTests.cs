@@ -73,7 +73,7 @@ public class MapRecordsTests
         Assert.Equal(2, log.Errors.Count);
         Assert.Equal("Proto Unmarshal Error id:6 byte:1,2,3,", log.Errors[0]);
 
-        log.Errors.Clear();
+        log.Clear();
         Assert.Null(ProtoInit.UnmarshalTry(5, [0x11, 1])); // Width arriving as FIX1
         Assert.Equal("Proto Unmarshal Error id:5 byte:17,1,", log.Errors[0]);
         Assert.Contains("VAR DATA READ TAG ERROR", log.Errors[1]);

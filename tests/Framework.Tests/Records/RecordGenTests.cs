@@ -11,18 +11,41 @@ public class RecordGenTests
         return dir?.FullName ?? throw new InvalidOperationException("Game.slnx not found above " + AppContext.BaseDirectory);
     }
 
-    [Theory]
-    [InlineData("src/Framework/editor/records/map.records", "src/Framework/editor/records")]
-    [InlineData("src/Framework/cinema/records/scenecinema.records", "src/Framework/cinema/records")]
-    [InlineData("tests/Framework.Tests/Records/Sample/sample.records", "tests/Framework.Tests/Records/Sample")]
-    [InlineData("src/Protocol/game.records", "src/Protocol/game")]
-    [InlineData("bench/Encoding/Records/small.records", "bench/Encoding/Records")]
-    public void Checked_in_families_are_what_their_schema_generates(string schema, string outDir)
+    [Fact]
+    public void Every_family_of_the_list_is_what_its_schema_generates_and_every_schema_is_listed()
     {
         var root = RepoRoot();
-        var problems = Generator.Check(Path.Combine(root, schema), Path.Combine(root, outDir));
-        Assert.True(problems.Count == 0,
-            string.Join("\n", problems) + "\nregenerate: dotnet run --project tools/RecordGen -- " + schema + " " + outDir);
+        var families = Generator.ReadFamilies(Path.Combine(root, RecordGen.Program.FamiliesFile), root);
+        var problems = families.SelectMany(f => Generator.Check(f.Schema, f.OutDir)).ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems) + "\nregenerate: dotnet run --project tools/RecordGen -- --all");
+        var listed = families.Select(f => Path.GetFullPath(f.Schema)).ToHashSet();
+        var unlisted = Directory.EnumerateFiles(root, "*.records", SearchOption.AllDirectories)
+            .Where(p => !p.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar) && !p.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar))
+            .Select(Path.GetFullPath).Where(p => !listed.Contains(p)).ToList();
+        Assert.True(unlisted.Count == 0, "not in " + RecordGen.Program.FamiliesFile + ": " + string.Join(", ", unlisted));
+    }
+
+    [Fact]
+    public void A_change_that_renumbers_a_generated_record_is_refused()
+    {
+        using var dir = new TempDir();
+        var schema = Path.Combine(dir.Path, "f.records");
+        File.WriteAllText(schema, Head + "record A\n 1 x int32\nrecord B\n 1 y int32\n");
+        Generator.Write(schema, dir.Path);
+
+        // Inserting a record before B would move B from 2 to 3.
+        File.WriteAllText(schema, Head + "record A\n 1 x int32\nrecord New\n 1 z int32\nrecord B\n 1 y int32\n");
+        var e = Assert.Throws<SchemaException>(() => Generator.Write(schema, dir.Path));
+        Assert.Contains("record B has number 2", e.Message);
+        Assert.Contains("record B = 2", e.Message);
+        Assert.Throws<SchemaException>(() => Generator.Check(schema, dir.Path));
+
+        // With fixed numbers the new record goes anywhere and nothing moves.
+        File.WriteAllText(schema, Head + "record A = 1\n 1 x int32\nrecord New = 3\n 1 z int32\nrecord B = 2\n 1 y int32\n");
+        Generator.Write(schema, dir.Path);
+        var ids = File.ReadAllText(Path.Combine(dir.Path, "ProtoId.cs"));
+        Assert.Contains("B = 2,", ids);
+        Assert.Contains("New = 3,", ids);
     }
 
     private const string Head = "family f\nmd5 0123456789abcdef0123456789abcdef\n";
@@ -37,6 +60,10 @@ public class RecordGenTests
     [InlineData("record A\n 1 class int32", "(4): 'class' is not a valid field name")]
     [InlineData("record A\n 1 x int32\n 2 x bool", "(5): field 'x' is defined twice")]
     [InlineData("record A\nrecord A", "(4): record 'A' is defined twice")]
+    [InlineData("record A = 1\nrecord B", "(4): either every record of a family gives its number")]
+    [InlineData("record A = 0", "(3): '0' is not a record number")]
+    [InlineData("record A = 1\nrecord B = 1", "(4): record number 1 is already A's")]
+    [InlineData("record A 1", "(3): expected: record <Name> [= <number>]")]
     [InlineData("record A\n 1 b B\nrecord B\n 1 a A", "contains itself")]
     [InlineData("record A\n 1 x list<bytes>", "list of byte arrays")]
     [InlineData("1 x int32", "(3): unexpected '1'")]

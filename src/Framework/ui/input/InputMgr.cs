@@ -11,25 +11,10 @@ namespace Framework;
 /// </summary>
 public sealed class InputMgr : Component
 {
-    private static InputMgr? _ins;
-    // Made once per running app; after it was destroyed (at shutdown) it is not made again.
-    private static EngineApp? _createdFor;
+    private static readonly AppService<InputMgr> Service = AppService.UnderManager<InputMgr>("InputMgr");
 
     /// <summary>The service, created on first use under "Manager"; null after it was destroyed.</summary>
-    public static InputMgr? ins
-    {
-        get
-        {
-            var app = EngineApp.Current;
-            if (app == null) return null;
-            if (_createdFor != app)
-            {
-                _createdFor = app;
-                _ins = InstanceTool.CreateInst<InputMgr>("InputMgr");
-            }
-            return _ins != null && _ins.IsAlive ? _ins : null;
-        }
-    }
+    public static InputMgr? ins => Service.Get();
 
     public const string TOUCH_MOVE_RIGHT = "TOUCH_MOVE_RIGHT";
     public const string TOUCH_MOVE_LEFT = "TOUCH_MOVE_LEFT";

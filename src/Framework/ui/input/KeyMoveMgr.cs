@@ -8,29 +8,15 @@ namespace Framework;
 /// </summary>
 public sealed class KeyMoveMgr : Component
 {
-    private static KeyMoveMgr? _ins;
-    private static EngineApp? _createdFor;
+    // One made elsewhere (a scene without bundles) is used as it is.
+    private static readonly AppService<KeyMoveMgr> Service = new(app =>
+        app.FindComponent<KeyMoveMgr>() ?? (ABMgr.ins is { } host ? host.Node.AddComponent<KeyMoveMgr>() : null));
 
     /// <summary>
     /// The service: an existing one, else added on first use to the node of the bundle manager;
     /// null after it was destroyed.
     /// </summary>
-    public static KeyMoveMgr? ins
-    {
-        get
-        {
-            var app = EngineApp.Current;
-            if (app == null) return null;
-            if (_createdFor != app)
-            {
-                _createdFor = app;
-                // One made elsewhere (a scene without bundles) is used as it is.
-                _ins = app.FindComponent<KeyMoveMgr>();
-                if (_ins == null && ABMgr.ins is { } host) _ins = host.Node.AddComponent<KeyMoveMgr>();
-            }
-            return _ins != null && _ins.IsAlive ? _ins : null;
-        }
-    }
+    public static KeyMoveMgr? ins => Service.Get();
 
     /// <summary>Key vector component while a key is held (the joystick's radius).</summary>
     public const int KeyAmount = 150;

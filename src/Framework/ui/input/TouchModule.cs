@@ -9,24 +9,10 @@ namespace Framework;
 /// </summary>
 public sealed class TouchModule : Component
 {
-    private static TouchModule? _ins;
-    private static EngineApp? _createdFor;
+    private static readonly AppService<TouchModule> Service = AppService.UnderManager<TouchModule>("TouchModule");
 
     /// <summary>The service, created on first use under "Manager"; null after it was destroyed.</summary>
-    public static TouchModule? ins
-    {
-        get
-        {
-            var app = EngineApp.Current;
-            if (app == null) return null;
-            if (_createdFor != app)
-            {
-                _createdFor = app;
-                _ins = InstanceTool.CreateInst<TouchModule>("TouchModule");
-            }
-            return _ins != null && _ins.IsAlive ? _ins : null;
-        }
-    }
+    public static TouchModule? ins => Service.Get();
 
     public const string TOUCH_TARGET_GROUND = "TOUCH_TARGET_GROUND";
     public const string TOUCH_TARGET_ACTOR = "TOUCH_TARGET_ACTOR";

@@ -35,6 +35,14 @@ public class FPanelBase
         EventMgr.ins.AddListener(key, func);
     }
 
+    /// <summary>The same; with <paramref name="replay"/> the listener also gets the key's kept value at once (<see cref="EventMgr.Keep"/>).</summary>
+    public virtual void AddEventListener(string key, EventFunc func, bool replay)
+    {
+        foreach (var e in events) if (e.key == key && Equals(e.func, func)) return;
+        events.Add(new EventViewData(key, func));
+        EventMgr.ins.AddListener(key, func, replay);
+    }
+
     public virtual void AddEventListener(string key, Action func)
     {
         foreach (var e in events) if (e.key == key && Equals(e.func2, func)) return;

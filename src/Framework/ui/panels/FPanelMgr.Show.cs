@@ -6,6 +6,11 @@ namespace Framework;
 // Opening panels: the request, the view made a frame later, its data.
 public sealed partial class FPanelMgr
 {
+    /// <summary>Opens a panel as the positional form does, with named options.</summary>
+    public FPanelBase? ShowUI(PanelOptions o) =>
+        ShowUI(o.Id, o.Data, o.Logic, o.Clazz, o.Package, o.Panel, o.WinType, o.Anima, o.Thick, o.IsMore, o.TopState,
+            o.CloseLevel, o.HideCamera, o.IsAutoClear, o.Sound);
+
     public FPanelBase? ShowUI(int id, object? data, ILogic? logic, string clazz, string packFull, string panel, int winType, int anima,
         int thick, bool isMore, int topState, int closeLevel, int hideCamera, bool isAutoClear, int sound)
     {

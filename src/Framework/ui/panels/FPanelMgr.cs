@@ -12,26 +12,13 @@ namespace Framework;
 /// </summary>
 public sealed partial class FPanelMgr
 {
-    private static FPanelMgr? _ins;
-    private static EngineApp? _createdFor;
+    private static readonly AppService<FPanelMgr> Service = new(_ => new FPanelMgr());
 
     /// <summary>
     /// The manager. Its state refers to the windows of one running app, so a new app (a restart,
     /// a test) gets a fresh manager rather than one holding disposed windows.
     /// </summary>
-    public static FPanelMgr ins
-    {
-        get
-        {
-            var app = EngineApp.Current;
-            if (_ins == null || _createdFor != app)
-            {
-                _ins = new FPanelMgr();
-                _createdFor = app;
-            }
-            return _ins;
-        }
-    }
+    public static FPanelMgr ins => Service.Require();
 
     public readonly List<PanelItem> uis = new();
     public readonly List<PanelItem> old = new();

@@ -17,26 +17,45 @@ public static class FTool
     {
         if (string.IsNullOrEmpty(s)) return view;
         UIObject? o = view;
+        UIComponent level = view;
         foreach (var name in s.Split('/'))
         {
             // Walking through something that is not a component is the caller's mistake.
             var c = o as UIComponent ?? throw new InvalidCastException($"FTool.GetGObject: '{GetPathName(o)}' is not a component (path {s}).");
+            level = c;
             o = c.GetChild(name);
             if (o == null) break;
         }
-        if (o == null && isShowError) LogMissing(view, s);
+        if (o == null && isShowError) LogMissing(view, s, level);
         return o;
     }
 
-    private static void LogMissing(UIComponent view, string s) =>
-        Loger.Error("FTool.GetGObject 获取UI子组件出错:" + view.Name + "|" + GetPathName(view) + " | " + s);
+    // The line names what exists where the walk stopped, so a misspelt name is seen at once.
+    private static void LogMissing(UIComponent view, string s, UIComponent level) =>
+        Loger.Error("FTool.GetGObject 获取UI子组件出错:" + view.Name + "|" + GetPathName(view) + " | " + s
+                    + " (" + GetPathName(level) + " has: " + DescribeChildren(level) + ")");
+
+    /// <summary>The names and kinds of a component's children, for error messages ("bag:UIButton, title:UITextField").</summary>
+    public static string DescribeChildren(UIComponent c)
+    {
+        if (c.NumChildren == 0) return "no children";
+        var sb = new StringBuilder();
+        foreach (var child in c.Children)
+        {
+            if (sb.Length > 0) sb.Append(", ");
+            sb.Append(child.Name.Length == 0 ? "(noname)" : child.Name).Append(':').Append(child.GetType().Name);
+        }
+        return sb.ToString();
+    }
 
     private static T? Get<T>(UIComponent view, string s, bool isShowError) where T : UIObject
     {
         var o = GetGObject(view, s, isShowError);
         if (o == null) return null;
         if (o is T t) return t;
-        if (isShowError) LogMissing(view, s);
+        if (isShowError)
+            Loger.Error("FTool.GetGObject 获取UI子组件出错:" + view.Name + "|" + GetPathName(view) + " | " + s
+                        + " (is a " + o.GetType().Name + ", not a " + typeof(T).Name + ")");
         return null;
     }
 
@@ -110,7 +129,7 @@ public static class FTool
     public static bool IsNull(UIComponent view, string s, object? obj, bool isShowError = true)
     {
         if (obj != null) return false;
-        if (isShowError) LogMissing(view, s);
+        if (isShowError) LogMissing(view, s, view);
         return true;
     }
 

@@ -1,6 +1,6 @@
 using map;
 
-namespace Framework.Tests.Records;
+namespace TestSupport;
 
 /// <summary>Map records of the size the editor writes; shared by the record tests and the encoding benchmarks.</summary>
 public static class SampleMaps

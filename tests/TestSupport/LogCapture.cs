@@ -20,6 +20,9 @@ public sealed class LogCapture : IDisposable
     public List<string> Errors { get { lock (_lines) return _lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList(); } }
     public List<string> All { get { lock (_lines) return _lines.Select(l => l.Text).ToList(); } }
 
+    /// <summary>Forgets the lines seen so far.</summary>
+    public void Clear() { lock (_lines) _lines.Clear(); }
+
     public bool Has(string fragment) => All.Any(l => l.Contains(fragment, StringComparison.Ordinal));
 
     public void Dispose()

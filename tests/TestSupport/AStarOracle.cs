@@ -1,7 +1,7 @@
 #nullable enable
 using Framework;
 
-namespace Framework.Tests.Map;
+namespace TestSupport;
 
 /// <summary>
 /// The path search in its plainest form, kept as the reference the fast search must match: search
