@@ -6,13 +6,14 @@ namespace Engine;
 /// <summary>
 /// Sound through raylib's audio device (miniaudio; PulseAudio on Linux): one float stereo stream
 /// that the main thread refills each frame from the engine's mixer. Two blocks of
-/// <see cref="BlockFrames"/> keep the device fed through frames of up to ~80 ms; a longer stall
+/// <see cref="BlockFrames"/> keep the device fed through frames of up to ~40 ms (more when the
+/// device buffers more) and add little latency to effects; a longer stall
 /// is heard as a gap, never as a crash.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
-    /// <summary>Frames per stream block (about 85 ms at 48 kHz).</summary>
-    public const int BlockFrames = 4096;
+    /// <summary>Frames per stream block (about 43 ms at 48 kHz).</summary>
+    public const int BlockFrames = 2048;
 
     private readonly AudioStream _stream;
     private readonly float[] _block = new float[BlockFrames * AudioMixer.Channels];

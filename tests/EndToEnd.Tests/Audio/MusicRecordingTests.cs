@@ -1,5 +1,7 @@
 using Client;
 using EndToEnd.Tests.Logic;
+using Engine;
+using Framework;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests.Audio;
@@ -50,5 +52,47 @@ public sealed class MusicRecordingTests(ITestOutputHelper output)
         Assert.True(quiet < 0.002, $"the sound server was not quiet before the client: {quiet}");
         Assert.True(playing > 0.05, $"no music heard while the client ran: RMS {playing}");
         Assert.True(after < 0.002, $"sound went on after the client quit: RMS {after}");
+    }
+
+    [Fact]
+    public void Music_cleared_while_the_client_runs_fades_out_on_the_sound_server()
+    {
+        Assert.Null(PulseRecorder.WhyNoServer());
+        Log.EchoToConsole = false;
+        using var game = new LocalGame();
+        var options = game.Options("--size", "640x360");
+        Client.Program.PassToLogic(options);
+        try
+        {
+            using var host = WindowHost.Start(new HostOptions { ScreenWidth = 640, ScreenHeight = 360, StreamingFolder = game.Streaming, PersistentFolder = game.Persistent });
+            StartScene.Register(host.App.Scenes, options);
+            host.App.Scenes.LoadScene(StartScene.Name);
+            bool Until(Func<bool> cond, double seconds)
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(seconds);
+                while (!cond()) { if (DateTime.UtcNow > deadline) return false; host.Step(); }
+                return true;
+            }
+            Assert.True(Until(() => SoundBase.ins?.bgms.Count > 0 && SoundBase.ins.bgms[^1].source?.IsPlaying == true, 30), "no music started");
+            Assert.False(host.App.Audio.Output.IsSilent);
+            using var rec = PulseRecorder.Start();
+            Assert.True(Until(() => rec.Recorded > 2, 10), "parec delivered nothing");
+            double playing = rec.PeakRms(0.5, rec.Recorded);
+
+            SoundBase.ins!.ClearBGM();
+            double cleared = rec.Recorded;
+            Assert.True(Until(() => rec.Recorded > cleared + 3.5, 10));
+            Assert.Equal(0, host.App.Audio.PlayingCount);
+            rec.Stop();
+            // The fade takes 0.5 s; the device and the sound server add their latency: the null sink
+            // hands its monitor blocks of up to a few hundred ms, so the recording lags by up to ~1.5 s.
+            double after = rec.Rms(cleared + 2.5, rec.Recorded);
+            var levels = new List<string>();
+            for (double t = cleared; t + 0.25 <= rec.Recorded; t += 0.25) levels.Add(rec.Rms(t, t + 0.25).ToString("F3"));
+            output.WriteLine($"music {playing:F4} (loudest 0.25 s); after clearing, per 0.25 s: {string.Join(" ", levels)}; from 2.5 s on {after:F5}");
+            Assert.True(playing > 0.05, $"no music heard: RMS {playing}");
+            Assert.True(after < 0.002, $"the music went on after it was cleared: RMS {after}");
+        }
+        finally { LaunchArgs.Clear(); }
     }
 }
