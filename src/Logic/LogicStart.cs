@@ -19,6 +19,7 @@ public sealed class LogicStart
         NetEvents.KeepState();
         GamePanels.Init();
         GamePanels.ShowLogin();
+        PlatformAccount.Start();
         // The game's first screen is up: the hot update's screen (when one ran) may close now.
         EventMgr.ins.DispatchInt(AppUpdate.APP_UPDATE_STATE, 100);
         LogicSettings.Load(settings =>
@@ -36,6 +37,7 @@ public sealed class LogicStart
         // Closing the panels drops their bus listeners, which outlive the app on the process-wide bus.
         GamePanels.CloseAll();
         GameSound.StopMusic();
+        PlatformAccount.Stop();
         client?.Stop();
         client = null;
         GameClient.ins = null;
