@@ -10,7 +10,9 @@ namespace DevServer;
 /// The development game server: TCP frames of (varint id, varint length, body) carrying the game
 /// family's records. Every client first gets a <see cref="Welcome"/> with its login challenge;
 /// pings are answered at any time, chat is broadcast to logged-in clients. A frame that is too
-/// long, cannot be decoded or is not a client message closes that client.
+/// long, cannot be decoded or is not a client message closes that client; so does silence longer
+/// than the idle time-out and a send queue the client does not read. Sessions are asynchronous:
+/// a thousand idle clients hold no thread, and a broadcast only queues.
 /// </summary>
 public sealed class GameServer : IDisposable
 {
@@ -18,7 +20,8 @@ public sealed class GameServer : IDisposable
     private readonly ConcurrentDictionary<int, GameSession> sessions = new();
     private readonly object loginLock = new();
     private Socket? listener;
-    private Thread? acceptThread;
+    private Task? acceptTask;
+    private Timer? idleSweep;
     private int nextSession;
     private int nextPlayer;
 
@@ -38,7 +41,7 @@ public sealed class GameServer : IDisposable
     /// <summary>Connections accepted since the start.</summary>
     public int AcceptedCount => Volatile.Read(ref nextSession);
 
-    /// <summary>Every frame a client sent, in arrival order per client (raised on that client's thread).</summary>
+    /// <summary>Every frame a client sent, in arrival order per client (raised on a pool thread, one frame of a client at a time).</summary>
     public event Action<GameSession, uint, byte[]>? MessageReceived;
     public event Action<GameSession>? ClientConnected;
     public event Action<GameSession>? ClientClosed;
@@ -51,7 +54,8 @@ public sealed class GameServer : IDisposable
         try
         {
             s.Bind(new IPEndPoint(options.Bind, options.Port));
-            s.Listen(64);
+            // Room for a crowd connecting at once; the accept loop takes them as fast as they come.
+            s.Listen(512);
         }
         catch
         {
@@ -60,8 +64,12 @@ public sealed class GameServer : IDisposable
         }
         listener = s;
         Port = ((IPEndPoint)s.LocalEndPoint!).Port;
-        acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "DevServer accept" };
-        acceptThread.Start();
+        acceptTask = AcceptLoopAsync(s);
+        if (options.IdleTimeout > 0)
+        {
+            var every = Math.Clamp(options.IdleTimeout / 4, 10, 1000);
+            idleSweep = new Timer(_ => DropIdle(), null, every, every);
+        }
         options.Log?.Invoke("game server listening on " + EndPoint);
         if (options.Users.Count == 0) options.Log?.Invoke("no users configured: every login will be refused");
         return this;
@@ -73,7 +81,8 @@ public sealed class GameServer : IDisposable
         var s = Interlocked.Exchange(ref listener, null);
         if (s == null) return;
         s.Close();
-        acceptThread?.Join(2000);
+        idleSweep?.Dispose();
+        acceptTask?.Wait(2000);
         foreach (var session in sessions.Values) session.Close(null);
         options.Log?.Invoke("game server stopped");
     }
@@ -90,22 +99,29 @@ public sealed class GameServer : IDisposable
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    private void AcceptLoop()
+    private async Task AcceptLoopAsync(Socket l)
     {
-        var l = listener;
-        while (l != null)
+        while (true)
         {
             Socket client;
-            try { client = l.Accept(); }
+            try { client = await l.AcceptAsync().ConfigureAwait(false); }
             catch (Exception) { return; } // the listener was closed by Stop
             client.NoDelay = true;
-            var session = new GameSession(this, client, Interlocked.Increment(ref nextSession), options.MaxFrameLength);
+            var session = new GameSession(this, client, Interlocked.Increment(ref nextSession), options);
             sessions[session.Id] = session;
             options.Log?.Invoke("client " + session.Id + " connected from " + session.RemoteEndPoint);
             ClientConnected?.Invoke(session);
             session.Send(new Welcome { Nonce = session.Nonce, ServerTime = Now() });
-            session.Start();
+            _ = session.RunAsync();
         }
+    }
+
+    // A client that has sent nothing for the idle time-out is gone or stuck; its slot is freed.
+    private void DropIdle()
+    {
+        var now = Environment.TickCount64;
+        foreach (var session in sessions.Values)
+            if (now - session.LastReceived > options.IdleTimeout) session.Close("idle for " + options.IdleTimeout + " ms");
     }
 
     internal void OnClosed(GameSession session)
@@ -115,7 +131,7 @@ public sealed class GameServer : IDisposable
         ClientClosed?.Invoke(session);
     }
 
-    // On the client's reader thread. A failure here closes the client with its message.
+    // On a pool thread, one frame of a client at a time. A failure here closes the client with its message.
     internal void Handle(GameSession session, uint id, byte[] body)
     {
         MessageReceived?.Invoke(session, id, body);

@@ -17,6 +17,18 @@ public sealed class GameServerOptions
     /// <summary>A client frame announcing a longer body than this closes that client.</summary>
     public int MaxFrameLength = NetVarStream.DefaultMaxFrameLength;
 
+    /// <summary>
+    /// Milliseconds a client may stay silent before it is dropped; 0 never. The game client pings
+    /// every few seconds, so only a dead or stuck client goes quiet this long.
+    /// </summary>
+    public int IdleTimeout = 60_000;
+
+    /// <summary>Bytes queued for one client that it has not read; past this that client is dropped.</summary>
+    public long MaxSendQueueBytes = 4 * 1024 * 1024;
+
+    /// <summary>Messages queued for one client that it has not read; past this that client is dropped.</summary>
+    public int MaxSendQueueMessages = 10_000;
+
     /// <summary>Wrong logins on one connection before the server drops it.</summary>
     public int MaxLoginFailures = 3;
 

@@ -5,30 +5,35 @@ namespace DevServer;
 
 /// <summary>
 /// dotnet run --project src/DevServer -- --game-port P [--bind ADDRESS] [--users FILE] [--user NAME:PASSWORD]...
-/// Runs the development game server until Ctrl+C or a termination signal.
+/// Runs the development game server (and, with --content, the content server) until Ctrl+C or a
+/// termination signal; --help prints the usage.
 /// </summary>
 public static class Program
 {
     public const string Usage =
         "usage: DevServer --game-port PORT [--bind ADDRESS] [--users FILE] [--user NAME:PASSWORD]... [--max-frame BYTES]\n" +
-        "                 [--content DIR --http-port PORT]   (either server may run alone)\n" +
+        "                 [--idle-timeout SECONDS] [--max-send-queue BYTES]\n" +
+        "                 [--content DIR --http-port PORT] [--voice-port PORT]   (each server may run alone)\n" +
         "  --game-port   TCP port of the game server; 0 picks a free one (printed at start)\n" +
         "  --bind        address to listen on (default 127.0.0.1)\n" +
         "  --users       settings file with one name:password per line ('#' comments)\n" +
         "  --user        one account; prefer --users, command lines are visible to other local users\n" +
         "  --max-frame   longest client frame body in bytes (default 16 MiB)\n" +
+        "  --idle-timeout  seconds a client may stay silent before it is dropped; 0 never (default 60)\n" +
+        "  --max-send-queue  bytes queued for a client that does not read before it is dropped (default 4 MiB)\n" +
         "  --content     folder served over HTTP (version.txt, a folder per version; see src/Content --publish)\n" +
         "  --http-port   port of the content server; 0 picks a free one (printed at start)\n" +
         "  --http-rate   content server body rate per request in bytes a second (a slow network); default unlimited\n" +
         "  --voice-port  port of the voice message service; 0 picks a free one (printed at start). Its application\n" +
-        "                id and key come from the environment: RPG_VOICE_APP_ID, RPG_VOICE_KEY";
+        "                id and key come from the environment: RPG_VOICE_APP_ID, RPG_VOICE_KEY\n" +
+        "  --help        this text";
 
     public static int Main(string[] args)
     {
-        GameServerOptions options;
+        DevServerOptions parsed;
         try
         {
-            options = Parse(args);
+            parsed = Parse(args);
         }
         catch (FormatException e)
         {
@@ -41,43 +46,51 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        options.Log = line => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff") + " " + line);
+        if (parsed.Help)
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        Action<string> log = line => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff") + " " + line);
 
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
-        using var content = ContentOptions == null ? null : new Content.ContentServer(ContentOptions);
+        var contentOptions = parsed.Content;
+        using var content = contentOptions == null ? null : new Content.ContentServer(contentOptions);
         if (content != null)
         {
-            ContentOptions!.Log = options.Log;
+            contentOptions!.Log = log;
             try { content.Start(); }
             catch (Exception e) when (e is System.Net.Sockets.SocketException or DirectoryNotFoundException)
             {
-                Console.Error.WriteLine("cannot serve " + ContentOptions.Root + " on " + ContentOptions.Bind + ":" + ContentOptions.Port + ": " + e.Message);
+                Console.Error.WriteLine("cannot serve " + contentOptions.Root + " on " + contentOptions.Bind + ":" + contentOptions.Port + ": " + e.Message);
                 return 1;
             }
             Console.WriteLine("http-port " + content.Port);
         }
-        using var voice = VoiceOptions == null ? null : new Voice.VoiceServer(VoiceOptions);
+        using var voice = parsed.Voice == null ? null : new Voice.VoiceServer(parsed.Voice);
         if (voice != null)
         {
-            VoiceOptions!.Log = options.Log;
+            parsed.Voice!.Log = log;
             try { voice.Start(); }
-            catch (System.Net.HttpListenerException e)
+            catch (HttpListenerException e)
             {
-                Console.Error.WriteLine("cannot serve voice messages on " + VoiceOptions.Bind + ":" + VoiceOptions.Port + ": " + e.Message);
+                Console.Error.WriteLine("cannot serve voice messages on " + parsed.Voice.Bind + ":" + parsed.Voice.Port + ": " + e.Message);
                 return 1;
             }
             Console.WriteLine("voice-port " + voice.Port);
         }
-        using var server = HasGamePort ? new GameServer(options) : null;
+        var options = parsed.Game;
+        if (options != null) options.Log = log;
+        using var server = options == null ? null : new GameServer(options);
         try
         {
             server?.Start();
         }
         catch (System.Net.Sockets.SocketException e)
         {
-            Console.Error.WriteLine("cannot listen on " + options.Bind + ":" + options.Port + ": " + e.Message);
+            Console.Error.WriteLine("cannot listen on " + options!.Bind + ":" + options.Port + ": " + e.Message);
             return 1;
         }
         if (server != null) Console.WriteLine("game-port " + server.Port);
@@ -85,18 +98,13 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The options of a command line; a bad one fails with a message that says what is wrong.</summary>
-    /// <summary>The content server's options from the last <see cref="Parse"/>, or null without --content.</summary>
-    public static Content.ContentServerOptions? ContentOptions { get; private set; }
-
-    /// <summary>The voice service's options from the last <see cref="Parse"/>, or null without --voice-port.</summary>
-    public static Voice.VoiceServerOptions? VoiceOptions { get; private set; }
-
-    /// <summary>Whether the last <see cref="Parse"/> asked for the game server.</summary>
-    public static bool HasGamePort { get; private set; }
-
-    public static GameServerOptions Parse(string[] args)
+    /// <summary>
+    /// The options of a command line, with nothing kept anywhere else; a bad one fails with a
+    /// <see cref="FormatException"/> that says what is wrong. "--help" anywhere gives only <see cref="DevServerOptions.Help"/>.
+    /// </summary>
+    public static DevServerOptions Parse(string[] args)
     {
+        if (args.Contains("--help") || args.Contains("-h")) return new DevServerOptions(null, null, true);
         var o = new GameServerOptions();
         bool havePort = false;
         string? contentDir = null;
@@ -125,6 +133,13 @@ public static class Program
                 case "--max-frame":
                     if (!int.TryParse(Value(), out o.MaxFrameLength) || o.MaxFrameLength < 0) throw new FormatException("--max-frame: not a byte count: " + args[i]);
                     break;
+                case "--idle-timeout":
+                    if (!int.TryParse(Value(), out var idle) || idle < 0 || idle > int.MaxValue / 1000) throw new FormatException("--idle-timeout: not a number of seconds: " + args[i]);
+                    o.IdleTimeout = idle * 1000;
+                    break;
+                case "--max-send-queue":
+                    if (!long.TryParse(Value(), out o.MaxSendQueueBytes) || o.MaxSendQueueBytes < 1) throw new FormatException("--max-send-queue: not a byte count: " + args[i]);
+                    break;
                 case "--content":
                     contentDir = Value();
                     break;
@@ -142,11 +157,10 @@ public static class Program
             }
         }
         if ((contentDir == null) != (httpPort < 0)) throw new FormatException("--content and --http-port go together");
-        ContentOptions = contentDir == null ? null : new Content.ContentServerOptions { Root = contentDir, Port = httpPort, Bind = o.Bind, BytesPerSecond = httpRate };
-        VoiceOptions = voicePort < 0 ? null : VoiceFromEnvironment(voicePort, o.Bind);
-        HasGamePort = havePort;
         if (!havePort && contentDir == null && voicePort < 0) throw new FormatException("--game-port is required (or --content with --http-port, or --voice-port)");
-        return o;
+        var content = contentDir == null ? null : new Content.ContentServerOptions { Root = contentDir, Port = httpPort, Bind = o.Bind, BytesPerSecond = httpRate };
+        var voice = voicePort < 0 ? null : VoiceFromEnvironment(voicePort, o.Bind);
+        return new DevServerOptions(havePort ? o : null, content, false, voice);
     }
 
     // The key is a secret: it comes from the environment, never from the command line others can see.

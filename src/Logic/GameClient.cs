@@ -106,6 +106,8 @@ public sealed class GameClient
         if (stopped) return;
         SetState(NetState.Connecting, "正在连接服务器…");
         Loger.Info("Logic: connecting to the game server at " + Address);
+        // The server answers every ping: three heartbeats without a byte mean the link is dead.
+        SocketBase.ins.ReadIdleTimeout = 3 * settings.HeartbeatMs;
         if (!SocketBase.ins.Connect(settings.Server, settings.Port, OnConnected, ConnectTimeoutMs))
             RetryLater("an earlier attempt is still pending");
     }

@@ -43,7 +43,7 @@ public sealed class NetVarStream
 
     // ---- reading (one reader thread) ----
 
-    /// <summary>The next byte; fails with "Net Disconn" when the peer has closed the connection.</summary>
+    /// <summary>The next byte; fails with <see cref="NetClosedException"/> when the peer has closed the connection.</summary>
     public byte ReadByte()
     {
         if (recvPos == recvLen) Fill();
@@ -60,38 +60,62 @@ public sealed class NetVarStream
             v |= (ulong)(b & 0x7F) << s;
             if (b < 0x80) return v;
         }
-        throw new IOException("Net bad varint: more than " + MaxVarintBytes + " bytes");
+        throw new NetFrameException("Net bad varint: more than " + MaxVarintBytes + " bytes");
     }
 
-    /// <summary>Exactly <paramref name="count"/> bytes; an empty count gives the shared empty array.</summary>
+    /// <summary>
+    /// Exactly <paramref name="count"/> bytes; an empty count gives the shared empty array. The
+    /// array grows as the bytes arrive (doubling from the receive buffer's size), so a header that
+    /// announces a large body and then sends nothing costs no more than what did arrive.
+    /// </summary>
     public byte[] ReadBytes(int count)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         if (count == 0) return EmptyBytes;
-        var data = new byte[count];
-        var have = Math.Min(count, recvLen - recvPos);
-        Buffer.BlockCopy(recvBuf, recvPos, data, 0, have);
-        recvPos += have;
+        var data = new byte[FirstSize(count)];
+        var have = 0;
         while (have < count)
         {
-            var left = count - have;
-            if (left >= recvBuf.Length)
+            if (have == data.Length) Array.Resize(ref data, NextSize(count, have));
+            var room = data.Length - have;
+            if (recvPos < recvLen)
+            {
+                var n = Math.Min(room, recvLen - recvPos);
+                Buffer.BlockCopy(recvBuf, recvPos, data, have, n);
+                recvPos += n;
+                have += n;
+            }
+            else if (count - have >= recvBuf.Length)
             {
                 // A large body goes straight into its own array rather than through the buffer.
-                var n = socket.Receive(data, have, left, SocketFlags.None);
-                if (n <= 0) throw new IOException("Net Disconn");
+                var n = socket.Receive(data, have, room, SocketFlags.None);
+                Received(n);
                 have += n;
             }
             else
             {
                 Fill();
-                var n = Math.Min(left, recvLen);
-                Buffer.BlockCopy(recvBuf, 0, data, have, n);
-                recvPos = n;
-                have += n;
             }
         }
         return data;
+    }
+
+    // The body array starts with what has arrived (buffered here or waiting in the socket) and
+    // grows by at least doubling, never past the announced count: a body that is all there costs one
+    // allocation, one that never comes costs no more than what did.
+    private int FirstSize(int count)
+    {
+        var buffered = recvLen - recvPos;
+        if (count <= Math.Max(recvBuf.Length, buffered)) return count;
+        return (int)Math.Min(count, Math.Max(recvBuf.Length, (long)buffered + Waiting()));
+    }
+
+    private int NextSize(int count, int have) => (int)Math.Min(count, Math.Max(2L * have, (long)have + Waiting()));
+
+    private int Waiting()
+    {
+        try { return socket.Available; }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { return 0; }
     }
 
     /// <summary>
@@ -101,18 +125,95 @@ public sealed class NetVarStream
     public void ReadFrame(out uint id, out byte[] body)
     {
         id = (uint)ReadUInt64();
-        var len = ReadUInt64();
-        if (len > (ulong)Math.Max(0, MaxFrameLength))
-            throw new IOException("Net frame too long: id " + id + " length " + len + " > limit " + MaxFrameLength);
-        body = ReadBytes((int)len);
+        body = ReadBytes(CheckLength(id, ReadUInt64()));
     }
+
+    private int CheckLength(uint id, ulong len)
+    {
+        if (len > (ulong)Math.Max(0, MaxFrameLength))
+            throw new NetFrameException("Net frame too long: id " + id + " length " + len + " > limit " + MaxFrameLength);
+        return (int)len;
+    }
+
+    /// <summary>When the last bytes arrived, as <see cref="Environment.TickCount64"/> (ms); the creation time before any.</summary>
+    public long LastReceived => Volatile.Read(ref lastReceived);
+
+    private long lastReceived = Environment.TickCount64;
 
     private void Fill()
     {
         recvPos = 0;
         recvLen = 0;
         var n = socket.Receive(recvBuf, 0, recvBuf.Length, SocketFlags.None);
-        if (n <= 0) throw new IOException("Net Disconn");
+        Received(n);
+        recvLen = n;
+    }
+
+    private void Received(int n)
+    {
+        if (n <= 0) throw new NetClosedException();
+        Volatile.Write(ref lastReceived, Environment.TickCount64);
+    }
+
+    // ---- asynchronous reading (one reader at a time; a server holds many connections without a thread each) ----
+
+    /// <summary>One frame, as <see cref="ReadFrame"/>, without holding a thread while the bytes are awaited.</summary>
+    public async ValueTask<(uint Id, byte[] Body)> ReadFrameAsync(CancellationToken cancel = default)
+    {
+        var id = (uint)await ReadUInt64Async(cancel).ConfigureAwait(false);
+        var len = CheckLength(id, await ReadUInt64Async(cancel).ConfigureAwait(false));
+        return (id, await ReadBytesAsync(len, cancel).ConfigureAwait(false));
+    }
+
+    private async ValueTask<ulong> ReadUInt64Async(CancellationToken cancel)
+    {
+        ulong v = 0;
+        for (int i = 0, s = 0; i < MaxVarintBytes; i++, s += 7)
+        {
+            if (recvPos == recvLen) await FillAsync(cancel).ConfigureAwait(false);
+            var b = recvBuf[recvPos++];
+            v |= (ulong)(b & 0x7F) << s;
+            if (b < 0x80) return v;
+        }
+        throw new NetFrameException("Net bad varint: more than " + MaxVarintBytes + " bytes");
+    }
+
+    private async ValueTask<byte[]> ReadBytesAsync(int count, CancellationToken cancel)
+    {
+        if (count == 0) return EmptyBytes;
+        var data = new byte[FirstSize(count)];
+        var have = 0;
+        while (have < count)
+        {
+            if (have == data.Length) Array.Resize(ref data, NextSize(count, have));
+            var room = data.Length - have;
+            if (recvPos < recvLen)
+            {
+                var n = Math.Min(room, recvLen - recvPos);
+                Buffer.BlockCopy(recvBuf, recvPos, data, have, n);
+                recvPos += n;
+                have += n;
+            }
+            else if (count - have >= recvBuf.Length)
+            {
+                var n = await socket.ReceiveAsync(data.AsMemory(have, room), SocketFlags.None, cancel).ConfigureAwait(false);
+                Received(n);
+                have += n;
+            }
+            else
+            {
+                await FillAsync(cancel).ConfigureAwait(false);
+            }
+        }
+        return data;
+    }
+
+    private async ValueTask FillAsync(CancellationToken cancel)
+    {
+        recvPos = 0;
+        recvLen = 0;
+        var n = await socket.ReceiveAsync(recvBuf.AsMemory(), SocketFlags.None, cancel).ConfigureAwait(false);
+        Received(n);
         recvLen = n;
     }
 
@@ -151,7 +252,7 @@ public sealed class NetVarStream
         while (bytes.Length > 0)
         {
             var n = socket.Send(bytes, SocketFlags.None);
-            if (n <= 0) throw new IOException("Net Disconn");
+            if (n <= 0) throw new NetClosedException();
             bytes = bytes[n..];
         }
     }

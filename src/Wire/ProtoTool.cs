@@ -36,7 +36,9 @@ public static class ProtoTool
         }
         catch (Exception e)
         {
-            var sb = new StringBuilder("Proto Unmarshal Error id:").Append(id).Append(" byte:");
+            // Sized once: a large body's line is long, but grows no copies on the way.
+            var sb = new StringBuilder((int)Math.Min(64 + 4L * (data?.Length ?? 0), Array.MaxLength / 2));
+            sb.Append("Proto Unmarshal Error id:").Append(id).Append(" byte:");
             foreach (var b in data ?? []) sb.Append(b).Append(',');
             ErrorLog(sb.ToString());
             ErrorLog(e);

@@ -112,6 +112,19 @@ public sealed partial class VarData
             throw new VarReadException($"VAR DATA READ LENGTH ERROR: {what} of {count} elements at position {stream.Position}, only {stream.Remaining} bytes remain");
     }
 
+    /// <summary>
+    /// Before each element of a list of records: an element takes at least its end marker, so a
+    /// count that outruns the data fails here instead of making records out of nothing.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void RequireElement(int index, int count)
+    {
+        if (stream.Remaining <= 0) ThrowElementPastEnd(index, count);
+    }
+
+    private void ThrowElementPastEnd(int index, int count) =>
+        throw new VarReadException($"VAR DATA READ LENGTH ERROR: record list of {count} elements ends after {index} at position {stream.Position}");
+
     private static List<T> Prepare<T>(List<T>? data, int count)
     {
         data ??= new List<T>(count);
@@ -237,9 +250,10 @@ public sealed partial class VarData
     public List<T> ReadArray<T>(int tag, List<T>? data) where T : IVarData, new()
     {
         var n = ListCount(tag, TAG.TAG_SPLIT_OBJ, 1);
-        data = Prepare(data, n);
+        data = Prepare(data, 0);
         for (var i = 0; i < n; i++)
         {
+            RequireElement(i, n);
             var item = new T();
             item.Unmarshal(this);
             data.Add(item);
@@ -252,8 +266,12 @@ public sealed partial class VarData
     {
         ArgumentNullException.ThrowIfNull(readfunc);
         var n = ListCount(tag, TAG.TAG_SPLIT_OBJ, 1);
-        data = Prepare(data, n);
-        for (var i = 0; i < n; i++) data.Add(readfunc());
+        data = Prepare(data, 0);
+        for (var i = 0; i < n; i++)
+        {
+            RequireElement(i, n);
+            data.Add(readfunc());
+        }
         return data;
     }
 
@@ -262,9 +280,10 @@ public sealed partial class VarData
     {
         ArgumentNullException.ThrowIfNull(newfunc);
         var n = ListCount(tag, TAG.TAG_SPLIT_OBJ, 1);
-        data = Prepare(data, n);
+        data = Prepare(data, 0);
         for (var i = 0; i < n; i++)
         {
+            RequireElement(i, n);
             if (newfunc(id) is not T item)
                 throw new VarReadException($"VAR DATA READ ARRAY ERROR: the factory gave no {typeof(T).Name} for id {id}");
             ((IVarData)item).Unmarshal(this);
@@ -276,7 +295,18 @@ public sealed partial class VarData
     // ---- skipping ----
 
     /// <summary>Steps over the payload of a field of kind <paramref name="tag"/> without knowing its schema.</summary>
-    public void ReadByTag(int tag) => Skip((TAG)tag);
+    public void ReadByTag(int tag)
+    {
+        var outside = depth;
+        try
+        {
+            Skip((TAG)tag);
+        }
+        finally
+        {
+            depth = outside;
+        }
+    }
 
     private void Skip(TAG kind)
     {

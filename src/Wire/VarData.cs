@@ -87,17 +87,37 @@ public sealed partial class VarData
     /// </summary>
     public void Unmarshal(Action<uint, int> callback)
     {
-        BeginBody();
-        while (NextField(out var key, out var tag)) callback(key, tag);
+        var mark = BeginBody();
+        try
+        {
+            while (NextField(out var key, out var tag)) callback(key, tag);
+        }
+        finally
+        {
+            EndBody(mark);
+        }
     }
 
     /// <summary>
     /// Starts the walk of one body, field by field with <see cref="NextField"/>. This is the walk of
     /// <see cref="Unmarshal(Action{uint, int})"/> without a callback, which generated records use so
-    /// that reading a record makes no delegate.
+    /// that reading a record makes no delegate. Returns the nesting depth outside the body, for
+    /// <see cref="EndBody"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void BeginBody() => Enter();
+    public int BeginBody()
+    {
+        var outside = depth;
+        Enter();
+        return outside;
+    }
+
+    /// <summary>
+    /// Puts the nesting depth back to what <see cref="BeginBody"/> returned. Called from a
+    /// <c>finally</c>, so that a read that failed half way leaves a shared reader as usable as before.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void EndBody(int outside) => depth = outside;
 
     /// <summary>
     /// The next field of the body begun with <see cref="BeginBody"/>; false, ending the body, at a tag
@@ -140,9 +160,17 @@ public sealed partial class VarData
         if (++depth > MaxDepth) ThrowTooDeep();
     }
 
+    /// <summary>
+    /// Refuses a second copy of a record or record-list field in one body. No writer repeats a
+    /// field; a reader that accepted it would build the records again for every copy and throw the
+    /// earlier ones away, so a small body could make it allocate without bound. Generated records
+    /// call this for their record and record-list fields.
+    /// </summary>
+    public void ThrowRepeatedField(uint key) =>
+        throw new VarReadException($"VAR DATA READ REPEAT ERROR: field {key} appears twice in one body, at position {stream.Position}");
+
     private void ThrowTooDeep()
     {
-        depth = 0;
         throw new VarReadException($"VAR DATA READ DEPTH ERROR: bodies nested deeper than {MaxDepth} at position {stream.Position}");
     }
 

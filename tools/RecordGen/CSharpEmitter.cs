@@ -92,10 +92,35 @@ public static class CSharpEmitter
 
         sb.Append("    public void Unmarshal(VarData stream)\n    {\n");
         sb.Append("        this.stream = stream;\n");
-        // The walk of stream.Unmarshal(UnmarshalItem), written out so that no delegate is made per record.
-        sb.Append("        stream.BeginBody();\n");
-        sb.Append("        while (stream.NextField(out var key, out var tagval)) UnmarshalItem(key, tagval);\n");
-        sb.Append("        this.stream = null;\n    }\n\n");
+        // The walk of stream.Unmarshal(UnmarshalItem), written out so that no delegate is made per
+        // record; the finally leaves the reader's depth and this record's stream as they were when
+        // a body fails half way (a shared reader goes on to the next row or message).
+        sb.Append("        var outside = stream.BeginBody();\n");
+        sb.Append("        try\n        {\n");
+        // A record or record-list field may come once per body: a repeated copy would make the
+        // reader build its records again and drop the earlier ones (see VarData.ThrowRepeatedField).
+        var heavy = r.Fields.Where(f => f.Type.Shape is FieldShape.Record or FieldShape.RecordList).Take(64).ToList();
+        if (heavy.Count == 0)
+        {
+            sb.Append("            while (stream.NextField(out var key, out var tagval)) UnmarshalItem(key, tagval);\n");
+        }
+        else
+        {
+            sb.Append("            var seen = 0UL;\n");
+            sb.Append("            while (stream.NextField(out var key, out var tagval))\n            {\n");
+            sb.Append("                var bit = key switch\n                {\n");
+            for (var i = 0; i < heavy.Count; i++)
+                sb.Append("                    ").Append(heavy[i].Id).Append(" => 1UL << ").Append(i).Append(",\n");
+            sb.Append("                    _ => 0UL,\n                };\n");
+            sb.Append("                if ((seen & bit) != 0) stream.ThrowRepeatedField(key);\n");
+            sb.Append("                seen |= bit;\n");
+            sb.Append("                UnmarshalItem(key, tagval);\n");
+            sb.Append("            }\n");
+        }
+        sb.Append("        }\n        finally\n        {\n");
+        sb.Append("            stream.EndBody(outside);\n");
+        sb.Append("            this.stream = null;\n");
+        sb.Append("        }\n    }\n\n");
 
         sb.Append("    public void UnmarshalItem(uint key, int tagval)\n    {\n");
         sb.Append("        var stream = this.stream!;\n");

@@ -20,6 +20,10 @@ public static partial class ConfigTool
         /// <summary>Row key to the row's absolute position in <see cref="mar"/>.</summary>
         public MyDict<K, uint> adds = new();
 
+        // The position of a row whose offset points outside the data: reading it fails.
+        private const uint BadOffset = uint.MaxValue;
+        private const int MaxListedRepeats = 20;
+
         public CTIndex(VarData mar)
         {
             this.mar = mar;
@@ -44,19 +48,63 @@ public static partial class ConfigTool
             // before it drives the loop.
             if ((ulong)length * 2 > (ulong)s.Remaining)
                 throw new VarReadException($"VAR DATA READ LENGTH ERROR: table {name} index of {length} entries at position {s.Position}, only {s.Remaining} bytes remain");
+            List<K>? repeated = null;
+            var repeatedCount = 0;
             for (var i = 0u; i < length; i++)
             {
                 var key = GetKey();
-                var offset = (uint)s.ReadUInt64();
+                var offset = s.ReadUInt64();
                 if (adds.ContainsKey(key))
                 {
-                    Loger.Error("重复的KEY == Table:" + name + " Key:" + key);
+                    repeatedCount++;
+                    if ((repeated ??= []).Count < MaxListedRepeats) repeated.Add(key);
                     continue;
                 }
-                adds.Add(key, offset);
+                // Kept unchecked here and checked against the data when the row is read, so that a
+                // bad offset is that row's failure and the rest of the table stays readable.
+                adds.Add(key, offset > uint.MaxValue ? BadOffset : (uint)offset);
             }
             start = (uint)s.Position;
-            foreach (var key in adds.GetKeys()) adds.values[key] += start;
+            var dataLength = s.Length;
+            foreach (var key in adds.GetKeys())
+            {
+                var offset = adds.values[key];
+                adds.values[key] = offset != BadOffset && start + (long)offset <= dataLength ? start + offset : BadOffset;
+            }
+            if (repeated != null) LogRepeats(repeated, repeatedCount);
+            FindRowEnds();
+        }
+
+        // Where each row ends: where the next row (by position) begins. A row reader must not run
+        // past it: one that does (a row written without its end marker) would return the next
+        // row's fields as its own. The last row's end is unknown (another table may follow).
+        private readonly Dictionary<uint, uint> rowEnds = new();
+
+        private void FindRowEnds()
+        {
+            rowEnds.Clear();
+            var starts = adds.values.Values.Where(v => v != BadOffset).Distinct().Order().ToArray();
+            for (var i = 0; i + 1 < starts.Length; i++) rowEnds[starts[i]] = starts[i + 1];
+        }
+
+        // A row read that ran on past where the next row begins is that row's failure. (Reading
+        // less is the reader's business: it may want only the first fields.)
+        private void CheckEnd(K key, uint at)
+        {
+            if (!rowEnds.TryGetValue(at, out var end)) return;
+            var pos = mar.GetStream().Position;
+            if (pos > end)
+                throw new VarReadException("VAR DATA READ LENGTH ERROR: table " + name + " row " + key + " was read to position " + pos
+                                           + " but ends at " + end + " (is its end marker missing?)");
+        }
+
+        // A table of many repeated keys logs one line, not one (with its stack) per entry.
+        private void LogRepeats(List<K> keys, int count)
+        {
+            var line = "重复的KEY == Table:" + name + " Key:" + keys[0];
+            if (count > 1)
+                line += " (" + count + " repeated entries in all; keys " + string.Join(",", keys) + (count > keys.Count ? ",…" : "") + ")";
+            Loger.Error(line);
         }
 
         /// <summary>The row keys in index order (the live list).</summary>
@@ -66,8 +114,12 @@ public static partial class ConfigTool
         public bool ReadItem(K key, Action<K> create)
         {
             if (!adds.values.TryGetValue(key, out var at)) return false;
-            mar.SetPos(at);
-            RunCreate(key, create);
+            RunCreate(key, k =>
+            {
+                Seek(k, at);
+                create(k);
+                CheckEnd(k, at);
+            });
             return true;
         }
 
@@ -76,8 +128,10 @@ public static partial class ConfigTool
         {
             foreach (var key in adds.GetKeys())
             {
-                mar.SetPos(adds.values[key]);
+                var at = adds.values[key];
+                Seek(key, at);
                 create(key);
+                CheckEnd(key, at);
             }
         }
 
@@ -90,11 +144,7 @@ public static partial class ConfigTool
         {
             foreach (var key in adds.GetKeys())
             {
-                if (!data.ContainsKey(key))
-                {
-                    mar.SetPos(adds.values[key]);
-                    if (!RunCreate(key, create)) continue;
-                }
+                if (!data.ContainsKey(key) && !CreateRow(key, create)) continue;
                 callback(data[key]);
             }
         }
@@ -104,13 +154,28 @@ public static partial class ConfigTool
         {
             foreach (var key in adds.GetKeys())
             {
-                if (!data.ContainsKey(key))
-                {
-                    mar.SetPos(adds.values[key]);
-                    if (!RunCreate(key, create)) continue;
-                }
+                if (!data.ContainsKey(key) && !CreateRow(key, create)) continue;
                 callback(data.Get(key));
             }
+        }
+
+        private bool CreateRow(K key, Action<K> create)
+        {
+            var at = adds.values[key];
+            return RunCreate(key, k =>
+            {
+                Seek(k, at);
+                create(k);
+                CheckEnd(k, at);
+            });
+        }
+
+        // Moves the reader to a row; a row whose offset lay outside the data fails like a bad row.
+        private void Seek(K key, uint at)
+        {
+            if (at == BadOffset || at > mar.GetStream().Length)
+                throw new VarReadException("VAR DATA READ LENGTH ERROR: table " + name + " row " + key + " lies outside the data");
+            mar.SetPos(at);
         }
 
         /// <summary>

@@ -31,6 +31,30 @@ public sealed class SocketBase : Component
         set => socket.MaxFrameLength = value;
     }
 
+    /// <summary>The most body bytes waiting to be dispatched; past it the connection is closed (default 8 MiB).</summary>
+    public long MaxQueuedBytes
+    {
+        get => socket.MaxQueuedBytes;
+        set => socket.MaxQueuedBytes = value;
+    }
+
+    /// <summary>The most messages waiting to be dispatched; past it the connection is closed (default 10 000).</summary>
+    public int MaxQueuedMessages
+    {
+        get => socket.MaxQueuedMessages;
+        set => socket.MaxQueuedMessages = value;
+    }
+
+    /// <summary>
+    /// Milliseconds without a received byte after which the connection counts as dead and is
+    /// closed (the closed callback then runs); 0 never. Applies from the next connection. Default 60 s.
+    /// </summary>
+    public int ReadIdleTimeout
+    {
+        get => socket.ReadIdleTimeout;
+        set => socket.ReadIdleTimeout = value;
+    }
+
     protected override void Awake() => Application.Quitting += OnQuitting;
 
     protected override void OnDestroy()
@@ -112,22 +136,41 @@ public sealed class SocketBase : Component
 
     protected override void Update()
     {
-        // The peer ended the connection: what it sent before is handed out before the close is reported.
+        // The peer ended the connection: what it sent before is handed out first, at the same
+        // pace as always, and the close is reported once the queue is empty.
         if (socket.IsDrainingPeerClose)
         {
-            while (socket.IsDrainingPeerClose && socket.TakePack() is { } last) RunHandler(last.id, last.bytes, last.obj);
+            Dispatch();
+            if (socket.IsDrainingPeerClose && socket.QueuedCount > 0) return;
         }
         if (!socket.isConnect()) return;
-        for (int i = 0; i < FrameRunSize; i++)
-        {
-            var pack = socket.TakePack();
-            if (pack == null) break;
-            RunHandler(pack.id, pack.bytes, pack.obj);
-        }
+        Dispatch();
+        // A close found during the hand-out is reported here, before any heartbeat.
+        if (!socket.isConnect()) return;
         if (heartCallBack != null && Engine.Time.RealTimeSinceStartup - lastHeartTime > heartDelaySecond)
         {
             lastHeartTime = Engine.Time.RealTimeSinceStartup;
             heartCallBack();
+        }
+    }
+
+    // Up to FrameRunSize messages. A handler that sends on a connection that has just gone sends
+    // nothing; the close is reported after the hand-out, not from inside the handler.
+    private void Dispatch()
+    {
+        socket.BeginDispatch();
+        try
+        {
+            for (int i = 0; i < FrameRunSize; i++)
+            {
+                var pack = socket.TakePack();
+                if (pack == null) break;
+                RunHandler(pack.id, pack.bytes, pack.obj);
+            }
+        }
+        finally
+        {
+            socket.EndDispatch();
         }
     }
 }

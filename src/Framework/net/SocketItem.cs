@@ -49,6 +49,27 @@ public sealed class SocketItem
     /// <summary>A received frame announcing a longer body than this closes the connection instead of being allocated.</summary>
     public int MaxFrameLength = NetVarStream.DefaultMaxFrameLength;
 
+    /// <summary>
+    /// The most body bytes waiting in <see cref="m_Packs"/>. A server that sends faster than the
+    /// frames dispatch would otherwise fill memory; past this the connection is closed (a frame
+    /// that arrives while nothing waits is always taken, up to <see cref="MaxFrameLength"/>).
+    /// </summary>
+    public long MaxQueuedBytes = DefaultMaxQueuedBytes;
+
+    /// <summary>The most messages waiting in <see cref="m_Packs"/>; past this the connection is closed.</summary>
+    public int MaxQueuedMessages = DefaultMaxQueuedMessages;
+
+    /// <summary>
+    /// Milliseconds the receive thread waits for the next byte before it gives the connection up
+    /// as dead (a server that stalls, even inside a frame); 0 waits for ever. The logic's
+    /// heartbeat keeps a live server answering well within it.
+    /// </summary>
+    public int ReadIdleTimeout = DefaultReadIdleTimeout;
+
+    public const long DefaultMaxQueuedBytes = 8 * 1024 * 1024;
+    public const int DefaultMaxQueuedMessages = 10_000;
+    public const int DefaultReadIdleTimeout = 60_000;
+
     // Guards m_Socket, m_State transitions, m_Link, m_Attempt and m_PeerClosed.
     private readonly object m_Lock = new();
     private Link? m_Link;
@@ -58,6 +79,12 @@ public sealed class SocketItem
     private int m_QueueOwner;
     // The receive thread ended the connection, so the frames it queued before are still to be handed out.
     private bool m_PeerClosed;
+    // Body bytes in m_Packs; guarded by the queue's lock.
+    private long m_QueuedBytes;
+    // Set while the per-frame work hands messages to handlers, and while the closed callback runs:
+    // a close noticed then is reported by a later query, never from inside a handler or itself.
+    private int m_Dispatching;
+    private bool m_Reporting;
 
     /// <summary>
     /// The connection state query: when connected but the socket is gone or reports it is no longer
@@ -74,6 +101,9 @@ public sealed class SocketItem
                 var s = m_Socket;
                 if (s == null || !s.Connected)
                 {
+                    // Not connected any more; but the close waits until what the peer sent before
+                    // it has been handed out, and is never reported from inside a handler.
+                    if (m_Dispatching > 0 || m_Reporting || (m_PeerClosed && s == null && QueuedCount > 0)) return false;
                     m_State = STATE.close;
                     m_PeerClosed = false;
                     report = m_OnClosed;
@@ -84,11 +114,33 @@ public sealed class SocketItem
         if (dead != null) CloseQuietly(dead);
         if (report != null)
         {
+            m_Reporting = true;
             try { report(); }
             catch (Exception e) { Loger.Error(e); }
+            finally { m_Reporting = false; }
         }
         return m_State == STATE.connected;
     }
+
+    /// <summary>Messages waiting in the queue.</summary>
+    public int QueuedCount
+    {
+        get { lock (m_Packs) return m_Packs.Count; }
+    }
+
+    /// <summary>Body bytes waiting in the queue.</summary>
+    public long QueuedBytes
+    {
+        get { lock (m_Packs) return m_QueuedBytes; }
+    }
+
+    /// <summary>
+    /// Brackets the hand-out of messages to handlers (main thread): a close found by a query
+    /// inside it is reported by the first query after it.
+    /// </summary>
+    public void BeginDispatch() => m_Dispatching++;
+
+    public void EndDispatch() => m_Dispatching--;
 
     /// <summary>
     /// Starts an attempt; false while a pending attempt's deadline has not passed (or it was made
@@ -153,7 +205,13 @@ public sealed class SocketItem
     /// </summary>
     public PackageByte? TakePack()
     {
-        lock (m_Packs) return m_Packs.Count > 0 ? m_Packs.Dequeue() : null;
+        lock (m_Packs)
+        {
+            if (m_Packs.Count == 0) return null;
+            var pack = m_Packs.Dequeue();
+            m_QueuedBytes -= pack.bytes?.Length ?? 0;
+            return pack;
+        }
     }
 
     /// <summary>True while a connection the peer ended still has to be reported: its queued messages come first.</summary>
@@ -256,8 +314,10 @@ public sealed class SocketItem
             lock (m_Packs)
             {
                 m_Packs.Clear();
+                m_QueuedBytes = 0;
                 m_QueueOwner = attempt;
             }
+            s.ReceiveTimeout = Math.Max(0, ReadIdleTimeout);
             var thread = new Thread(() => ReceiveLoop(link)) { IsBackground = true, Name = "Socket receive" };
             m_ReceiveThread = thread;
             thread.Start();
@@ -283,6 +343,7 @@ public sealed class SocketItem
     // Receive thread of one connection.
     private void ReceiveLoop(Link link)
     {
+        string? overflow = null;
         try
         {
             while (m_State == STATE.connected && m_Socket == link.socket)
@@ -293,26 +354,49 @@ public sealed class SocketItem
                 lock (m_Packs)
                 {
                     if (m_QueueOwner != link.attempt) return;
+                    if (m_Packs.Count > 0 && (m_Packs.Count >= MaxQueuedMessages || m_QueuedBytes + body.Length > MaxQueuedBytes))
+                    {
+                        // Dropped with the connection: a backlog this large is not worth handing
+                        // out late, and a reconnect starts from what the server says then.
+                        overflow = "Net receive queue full: " + m_Packs.Count + " messages, " + m_QueuedBytes + " bytes waiting (limits "
+                            + MaxQueuedMessages + " messages, " + MaxQueuedBytes + " bytes); closing the connection";
+                        m_Packs.Clear();
+                        m_QueuedBytes = 0;
+                        break;
+                    }
                     m_Packs.Enqueue(pack);
+                    m_QueuedBytes += body.Length;
                 }
                 Thread.Sleep(1);
             }
+            if (overflow == null) return;
+            Loger.Error(overflow);
         }
         catch (Exception e)
         {
             // A read cut short by this side's own close is the expected end, not a failure.
             if (link.closing) return;
-            var text = e is IOException or SocketException or ObjectDisposedException ? e.Message : e.ToString();
+            var text = Describe(e);
             if (!text.Contains("0x80004005") && !text.Contains("ThreadAbortException")) Loger.Error(text);
-            Socket? s = null;
-            lock (m_Lock)
-            {
-                if (m_Socket != link.socket) return;
-                m_PeerClosed = true;
-                s = DetachLocked();
-            }
-            CloseQuietly(s);
-            Loger.Info("Socket===>连接已关闭");
         }
+        Socket? s = null;
+        lock (m_Lock)
+        {
+            if (m_Socket != link.socket) return;
+            m_PeerClosed = overflow == null;
+            s = DetachLocked();
+        }
+        CloseQuietly(s);
+        Loger.Info("Socket===>连接已关闭");
     }
+
+    // The log line of a failed read: the reason in words for the expected kinds, the whole
+    // failure for anything else.
+    private string Describe(Exception e) => e switch
+    {
+        SocketException { SocketErrorCode: SocketError.TimedOut } =>
+            "Net read idle: nothing received for " + ReadIdleTimeout + " ms; closing the connection",
+        NetClosedException or NetFrameException or IOException or SocketException or ObjectDisposedException => e.Message,
+        _ => e.ToString(),
+    };
 }

@@ -94,15 +94,19 @@ public sealed class SyncTool : Component
         return node.AddComponent<SyncTool>();
     }
 
+    // A factory that throws leaves isAutoClear set, so the failure (logged by Update) still closes the node.
     private Action RoutineCompletion(Func<IEnumerator> finish) => () =>
     {
+        var routine = finish();
         isAutoClear = false;
-        StartCoroutine(RunThenClose(finish()));
+        StartCoroutine(RunThenClose(routine));
     };
 
+    // The routine runs as a routine of its own and this one waits for it to be done: a routine that
+    // throws is ended by the runner (and logged), which ends the wait too, so the node goes either way.
     private IEnumerator RunThenClose(IEnumerator routine)
     {
-        yield return routine;
+        yield return StartCoroutine(routine);
         Close();
     }
 

@@ -30,9 +30,16 @@ public class ActorLeave : IVarData
     public void Unmarshal(VarData stream)
     {
         this.stream = stream;
-        stream.BeginBody();
-        while (stream.NextField(out var key, out var tagval)) UnmarshalItem(key, tagval);
-        this.stream = null;
+        var outside = stream.BeginBody();
+        try
+        {
+            while (stream.NextField(out var key, out var tagval)) UnmarshalItem(key, tagval);
+        }
+        finally
+        {
+            stream.EndBody(outside);
+            this.stream = null;
+        }
     }
 
     public void UnmarshalItem(uint key, int tagval)

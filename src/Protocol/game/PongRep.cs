@@ -33,9 +33,16 @@ public class PongRep : IVarData
     public void Unmarshal(VarData stream)
     {
         this.stream = stream;
-        stream.BeginBody();
-        while (stream.NextField(out var key, out var tagval)) UnmarshalItem(key, tagval);
-        this.stream = null;
+        var outside = stream.BeginBody();
+        try
+        {
+            while (stream.NextField(out var key, out var tagval)) UnmarshalItem(key, tagval);
+        }
+        finally
+        {
+            stream.EndBody(outside);
+            this.stream = null;
+        }
     }
 
     public void UnmarshalItem(uint key, int tagval)

@@ -136,4 +136,57 @@ public class ConfigToolTests
             ConfigTool.isDebug = true;
         }
     }
+
+    [Theory]
+    [InlineData("41 02 80 80 80 80 08 70")] // offset 2^31: far past the data, and past int range once the start is added
+    [InlineData("41 02 FF FF FF FF 0F 70")] // offset 2^32-1: wraps to a small position in 32 bits
+    [InlineData("41 02 FF FF FF FF FF FF FF FF FF 01 70")] // a 64-bit offset
+    [InlineData("41 02 02 70")]             // two bytes past a one-byte row area
+    public void A_row_offset_outside_the_data_is_that_rows_failure(string hex)
+    {
+        var mar = VarData.Create(Hex.Parse(hex));
+        var index = ConfigTool.ReadintIndex("item", mar);
+        Assert.Equal([1], index.GetKeys());
+        var created = 0;
+        try
+        {
+            ConfigTool.isDebug = true;
+            var e = Assert.Throws<VarReadException>(() => index.ReadItem(1, _ => created++));
+            Assert.Contains("row 1 lies outside the data", e.Message);
+            Assert.Throws<VarReadException>(() => index.ReadAll(_ => created++));
+
+            ConfigTool.isDebug = false;
+            using var log = new LogCapture();
+            Assert.True(index.ReadItem(1, _ => created++));
+            Assert.StartsWith("读表错误:Table:item Key:1 mystream.VarReadException: VAR DATA READ LENGTH ERROR", log.Errors.Single());
+            var seen = new List<int>();
+            index.Range(new Dictionary<int, int>(), _ => created++, seen.Add);
+            Assert.Empty(seen);
+            Assert.Equal(0, created);
+        }
+        finally
+        {
+            ConfigTool.isDebug = true;
+        }
+    }
+
+    [Fact]
+    public void An_offset_at_the_end_of_the_data_is_an_empty_last_row()
+    {
+        var mar = VarData.Create(Hex.Parse("41 02 01 70"));
+        var index = ConfigTool.ReadintIndex("item", mar);
+        Assert.True(index.ReadItem(1, _ => Assert.Equal(0, mar.Avaliable())));
+    }
+
+    [Fact]
+    public void A_table_of_repeated_keys_logs_one_line()
+    {
+        var rows = Enumerable.Range(0, 3000).Select(i => (i % 3, i)).ToArray();
+        using var log = new LogCapture();
+        var index = ConfigTool.ReadintIndex("drop", VarData.Create(IntTable(rows)));
+        Assert.Equal([0, 1, 2], index.GetKeys());
+        var line = Assert.Single(log.Errors);
+        Assert.StartsWith("重复的KEY == Table:drop Key:0 (2997 repeated entries in all; keys 0,1,2,0,1,2,", line);
+        Assert.True(line.Length < 200, line);
+    }
 }

@@ -57,6 +57,47 @@ public class TableGenTests
     }
 
     [Fact]
+    public void A_row_that_does_not_end_at_its_end_marker_is_a_row_failure_not_the_next_rows_data()
+    {
+        // Rows 1001 and 1003 are whole; 1002 lost its end marker, so a reader runs on into 1003.
+        var rows = VarData.Create();
+        var offsets = new List<long>();
+        foreach (var (key, closed) in new[] { (1001, true), (1002, false), (1003, true) })
+        {
+            offsets.Add(rows.GetStream().Position);
+            new AllKinds { i32 = key, s = "row " + key }.Marshal(rows);
+            if (closed) rows.WriteTag(0, TAG.TAG_SPLIT_OBJ);
+        }
+        var table = VarData.Create();
+        var t = table.GetStream();
+        t.WriteTag(3, TAG.TAG_VARINT);
+        for (var i = 0; i < 3; i++) { t.WriteIntZig64(1001 + i); t.WriteUInt64((ulong)offsets[i]); }
+        var bytes = (byte[])[.. table.GetBuf(), .. rows.GetBuf()];
+
+        var mar = VarData.Create(bytes);
+        var index = ConfigTool.ReadintIndex("broken", mar);
+        AllKinds? got = null;
+        void Create(int _) { got = new AllKinds(); got.Unmarshal(mar); }
+        Assert.True(index.ReadItem(1001, Create));
+        Assert.Equal("row 1001", got!.s);
+        var debug = ConfigTool.isDebug;
+        try
+        {
+            ConfigTool.isDebug = true;
+            var e = Assert.Throws<VarReadException>(() => index.ReadItem(1002, Create));
+            Assert.Contains("table broken row 1002 was read to position", e.Message);
+            ConfigTool.isDebug = false;
+            using var log = new LogCapture();
+            Assert.True(index.ReadItem(1002, Create));
+            Assert.Contains(log.Errors, l => l.StartsWith("读表错误:Table:broken Key:1002", StringComparison.Ordinal));
+            // The last row has no next row to end at; it reads as usual.
+            Assert.True(index.ReadItem(1003, Create));
+            Assert.Equal("row 1003", got!.s);
+        }
+        finally { ConfigTool.isDebug = debug; }
+    }
+
+    [Fact]
     public void Text_keys_make_a_text_keyed_table()
     {
         var mar = VarData.Create(Table("#record AllKinds\ns,i32\nsword,1\nbow,2\n"));

@@ -11,15 +11,16 @@ namespace Framework.Tests.Net;
 public class DevServerTests
 {
     /// <summary>A plain client on a raw socket that reads frames with the framework's frame stream.</summary>
-    private sealed class Client : IDisposable
+    internal sealed class Client : IDisposable
     {
         public readonly Socket Socket;
         public readonly NetVarStream Stream;
         public readonly Welcome Welcome;
 
-        public Client(int port)
+        public Client(int port, int receiveBuffer = 0)
         {
             Socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 5000 };
+            if (receiveBuffer > 0) Socket.ReceiveBufferSize = receiveBuffer;
             Socket.Connect(IPAddress.Loopback, port);
             Stream = new NetVarStream(Socket);
             Welcome = Read<Welcome>();
@@ -53,11 +54,12 @@ public class DevServerTests
         public void Dispose() => Socket.Dispose();
     }
 
-    private static GameServer Start(Action<GameServerOptions>? configure = null)
+    internal static GameServer Start(Action<GameServerOptions>? configure = null)
     {
         var o = new GameServerOptions();
         o.Users.Add("alice", "wonder land");
         o.Users.Add("bob", "builder");
+        o.Users.Add("carol", "singer");
         configure?.Invoke(o);
         return new GameServer(o).Start();
     }
@@ -121,6 +123,26 @@ public class DevServerTests
     }
 
     [Fact]
+    public void A_large_frame_that_arrives_in_pieces_is_read_whole()
+    {
+        using var server = Start();
+        using var a = new Client(server.Port);
+        Assert.Equal(0, a.Login("alice", "wonder land").Code);
+        var text = string.Concat(Enumerable.Range(0, 20_000).Select(i => (char)('a' + i % 26)));
+        var frame = NetVarStream.EncodeFrame((uint)ProtoId.ChatReq, new ChatReq { Text = text }.Marshal(null).GetBuf());
+        // Header split inside its varints, then the body in uneven pieces.
+        int[] cuts = [1, 2, 3, 700, 5000, 9000, frame.Length];
+        var from = 0;
+        foreach (var to in cuts)
+        {
+            a.Socket.Send(frame[from..to]);
+            from = to;
+            Thread.Sleep(5);
+        }
+        Assert.Equal(text, a.Read<ChatBroadcast>().Text);
+    }
+
+    [Fact]
     public void Stop_closes_every_client()
     {
         var server = Start();
@@ -144,13 +166,27 @@ public class DevServerTests
     }
 
     [Fact]
+    public void A_command_line_gives_one_options_record()
+    {
+        var both = DevServer.Program.Parse(["--game-port", "7", "--idle-timeout", "5", "--max-send-queue", "1000", "--content", "/srv", "--http-port", "8"]);
+        Assert.False(both.Help);
+        Assert.Equal((7, 5000, 1000L), (both.Game!.Port, both.Game.IdleTimeout, both.Game.MaxSendQueueBytes));
+        Assert.Equal(("/srv", 8), (both.Content!.Root, both.Content.Port));
+        // Nothing of the first parse is left over in the second.
+        var contentOnly = DevServer.Program.Parse(["--content", "/srv", "--http-port", "8"]);
+        Assert.Null(contentOnly.Game);
+        Assert.Null(DevServer.Program.Parse(["--game-port", "7"]).Content);
+        Assert.Equal(new DevServerOptions(null, null, true), DevServer.Program.Parse(["--game-port", "bad", "--help"]));
+    }
+
+    [Fact]
     public void The_users_file_is_read_and_a_bad_line_is_named_without_its_content()
     {
         var file = Path.GetTempFileName();
         try
         {
             File.WriteAllText(file, "# accounts\nalice:wonder land\n\nbob : builder\n");
-            var o = DevServer.Program.Parse(["--game-port", "0", "--users", file, "--bind", "::1"]);
+            var o = DevServer.Program.Parse(["--game-port", "0", "--users", file, "--bind", "::1"]).Game!;
             Assert.Equal(2, o.Users.Count);
             Assert.True(o.Users.TryGetPassword("bob", out var pw) && pw == " builder");
             Assert.Equal(IPAddress.IPv6Loopback, o.Bind);
@@ -166,7 +202,21 @@ public class DevServerTests
     }
 
     [Fact]
-    public void The_command_line_server_prints_its_port_and_serves_a_client()
+    public async Task Help_prints_the_usage_and_exits_zero()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DevServer.dll"));
+        psi.ArgumentList.Add("--help");
+        using var p = Process.Start(psi)!;
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var output = await p.StandardOutput.ReadToEndAsync(limit.Token);
+        await p.WaitForExitAsync(limit.Token);
+        Assert.Equal(0, p.ExitCode);
+        Assert.StartsWith("usage: DevServer", output);
+    }
+
+    [Fact]
+    public async Task The_command_line_server_prints_its_port_and_serves_a_client()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "DevServer.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -182,8 +232,7 @@ public class DevServerTests
                     if (line.StartsWith("game-port ")) return int.Parse(line[10..]);
                 return 0;
             });
-            Assert.True(read.Wait(TimeSpan.FromSeconds(20)), "the server printed no port");
-            port = read.Result;
+            port = await read.WaitAsync(TimeSpan.FromSeconds(20));
             Assert.True(port > 0);
             using var c = new Client(port);
             Assert.Equal(0, c.Login("alice", "wonder land").Code);

@@ -76,6 +76,8 @@ public sealed class NetTest : IDisposable
         lock (Net.socket.m_Packs) return Net.socket.m_Packs.Count;
     }
 
+    public IEnumerable<string> Errors() => T.Errors;
+
     public bool Logged(string part) { lock (T.Logs) return T.Logs.Any(l => l.Text.Contains(part)); }
 
     public void Dispose()

@@ -52,6 +52,20 @@ public class ThreadedJobTests
     }
 
     [Fact]
+    public void A_routine_that_throws_or_cannot_be_made_still_destroys_its_node()
+    {
+        using var t = new FrameworkHost();
+        var steps = 0;
+        IEnumerator Throws() { steps++; yield return null; throw new InvalidOperationException("routine broke"); }
+        var failing = SyncTool.Run(() => { }, Throws);
+        var unmade = SyncTool.Run(() => { }, () => throw new InvalidOperationException("no routine"));
+        Assert.True(StepUntil(t, () => !failing.Node.IsAlive && !unmade.Node.IsAlive));
+        Assert.Equal(1, steps);
+        Assert.Contains(t.Errors, e => e.Contains("routine broke"));
+        Assert.Contains(t.Errors, e => e.Contains("no routine"));
+    }
+
+    [Fact]
     public void A_closed_job_never_completes()
     {
         using var t = new FrameworkHost();

@@ -35,9 +35,28 @@ public class Nest : IVarData
     public void Unmarshal(VarData stream)
     {
         this.stream = stream;
-        stream.BeginBody();
-        while (stream.NextField(out var key, out var tagval)) UnmarshalItem(key, tagval);
-        this.stream = null;
+        var outside = stream.BeginBody();
+        try
+        {
+            var seen = 0UL;
+            while (stream.NextField(out var key, out var tagval))
+            {
+                var bit = key switch
+                {
+                    1 => 1UL << 0,
+                    2 => 1UL << 1,
+                    _ => 0UL,
+                };
+                if ((seen & bit) != 0) stream.ThrowRepeatedField(key);
+                seen |= bit;
+                UnmarshalItem(key, tagval);
+            }
+        }
+        finally
+        {
+            stream.EndBody(outside);
+            this.stream = null;
+        }
     }
 
     public void UnmarshalItem(uint key, int tagval)
