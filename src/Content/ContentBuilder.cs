@@ -89,6 +89,8 @@ public static class ContentBuilder
             {
                 case AssetKind.Template:
                 case AssetKind.Scene:
+                case AssetKind.Timeline:
+                    if (kind == AssetKind.Timeline) CheckTimeline(name, bytes);
                     foreach (var r in ContentJson.AssetReferences(TextAsset.DecodeUtf8(bytes)))
                     {
                         if (!owner.TryGetValue(r, out var other)) throw new BuildException($"{name} refers to {r}, which no bundle holds.");
@@ -103,6 +105,14 @@ public static class ContentBuilder
         {
             throw new BuildException($"{name}: {e.Message}");
         }
+    }
+
+    // A timeline is read as the game will read it, so an unknown track type or setting fails the
+    // build. Its track types may live in the framework, which is loaded here for that.
+    private static void CheckTimeline(string name, byte[] bytes)
+    {
+        _ = typeof(Framework.TimeEventTrack).Assembly;
+        Engine.Timeline.TimelineAsset.FromJson(TextAsset.DecodeUtf8(bytes), Path.GetFileNameWithoutExtension(name), (_, _) => null);
     }
 
     private static void CheckCycles(AssetBundleManifest m)

@@ -11,9 +11,12 @@ namespace Content;
 /// <code>
 /// { "version": "1.0.0",
 ///   "bundles": [ { "name": "texture/stone.data", "assets": ["Assets/Res/Texture/stone.png"] } ],
-///   "files": [ "other/readme.txt" ] }
+///   "files": [ "other/readme.txt" ],
+///   "cinemas": [ "Assets/Res/Cinema/intro.cinema.json" ] }
 /// </code>
 /// Asset names are paths relative to the source folder; they are also the names inside the bundle.
+/// Each cinema source is compiled first (<see cref="CinemaSource"/>) into a cinema file named
+/// like it with ".bytes", which bundles and files then list as if it were a source.
 /// </summary>
 public sealed class ContentSource
 {
@@ -46,16 +49,24 @@ public sealed class ContentSource
             using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var root = doc.RootElement;
             if (root.TryGetProperty("version", out var v)) src.Version = v.GetString() ?? src.Version;
+            var compiled = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            if (root.TryGetProperty("cinemas", out var cinemas))
+                foreach (var c in cinemas.EnumerateArray())
+                {
+                    var name = c.GetString()!;
+                    var json = System.Text.Encoding.UTF8.GetString(ReadSource(folder, name, compiled));
+                    compiled[CinemaSource.OutputName(name)] = CinemaSource.Compile(json, name);
+                }
             if (root.TryGetProperty("bundles", out var bundles))
                 foreach (var b in bundles.EnumerateArray())
                 {
                     var bs = src.AddBundle(b.GetProperty("name").GetString() ?? "");
                     foreach (var a in b.GetProperty("assets").EnumerateArray())
-                        bs.Assets.Add((a.GetString()!, ReadSource(folder, a.GetString()!)));
+                        bs.Assets.Add((a.GetString()!, ReadSource(folder, a.GetString()!, compiled)));
                 }
             if (root.TryGetProperty("files", out var files))
                 foreach (var f in files.EnumerateArray())
-                    src.Files.Add((f.GetString()!, ReadSource(folder, f.GetString()!)));
+                    src.Files.Add((f.GetString()!, ReadSource(folder, f.GetString()!, compiled)));
             if (root.TryGetProperty("tables", out var tables)) AddTables(src, folder, tables);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
@@ -88,9 +99,10 @@ public sealed class ContentSource
         }
     }
 
-    private static byte[] ReadSource(string folder, string name)
+    private static byte[] ReadSource(string folder, string name, Dictionary<string, byte[]>? compiled = null)
     {
         if (!ContentBuilder.IsSafeName(name)) throw new BuildException("Source name leaves the source folder: " + name);
+        if (compiled != null && compiled.TryGetValue(name, out var built)) return built;
         var path = Path.Combine(folder, name);
         // A generated sound: "x.wav" is rendered from the score "x.synth.json" beside it.
         var score = Path.ChangeExtension(path, null) + SoundSynth.Extension;
@@ -108,7 +120,7 @@ public sealed class ContentSource
         return AssetKindIsText(name) ? NormaliseNewlines(bytes) : bytes;
     }
 
-    private static bool AssetKindIsText(string name) => Path.GetExtension(name).ToLowerInvariant() is ".prefab" or ".scene" or ".txt" or ".json" or ".xml" or ".csv" or ".md";
+    private static bool AssetKindIsText(string name) => Path.GetExtension(name).ToLowerInvariant() is ".prefab" or ".scene" or ".timeline" or ".txt" or ".json" or ".xml" or ".csv" or ".md";
 
     private static byte[] NormaliseNewlines(byte[] b) =>
         System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(b).Replace("\r\n", "\n"));

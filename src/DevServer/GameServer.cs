@@ -22,6 +22,10 @@ public sealed class GameServer : IDisposable
     private Socket? listener;
     private Task? acceptTask;
     private Timer? idleSweep;
+    private Timer? worldTick;
+    private World.GameWorld? world;
+    // Logged-in sessions by player id, for the world's messages.
+    private readonly ConcurrentDictionary<int, GameSession> players = new();
     private int nextSession;
     private int nextPlayer;
 
@@ -41,6 +45,9 @@ public sealed class GameServer : IDisposable
     /// <summary>Connections accepted since the start.</summary>
     public int AcceptedCount => Volatile.Read(ref nextSession);
 
+    /// <summary>The world of maps and monsters, when the options name its content.</summary>
+    public World.GameWorld? World => world;
+
     /// <summary>Every frame a client sent, in arrival order per client (raised on a pool thread, one frame of a client at a time).</summary>
     public event Action<GameSession, uint, byte[]>? MessageReceived;
     public event Action<GameSession>? ClientConnected;
@@ -50,6 +57,12 @@ public sealed class GameServer : IDisposable
     public GameServer Start()
     {
         if (listener != null) throw new InvalidOperationException("The game server is already running.");
+        if (options.WorldFolder != null && world == null)
+        {
+            var (maps, tables) = DevServer.World.GameWorld.LoadContent(options.WorldFolder);
+            world = new World.GameWorld(maps, tables, SendToPlayer);
+            options.Log?.Invoke("world: " + string.Join(", ", maps.Select(m => m.Id + " " + m.Name + " (" + m.Monsters.Count() + " monsters)")));
+        }
         var s = new Socket(options.Bind.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
         {
@@ -70,6 +83,7 @@ public sealed class GameServer : IDisposable
             var every = Math.Clamp(options.IdleTimeout / 4, 10, 1000);
             idleSweep = new Timer(_ => DropIdle(), null, every, every);
         }
+        if (world != null) worldTick = new Timer(_ => TickWorld(), null, options.WorldTickMs, options.WorldTickMs);
         options.Log?.Invoke("game server listening on " + EndPoint);
         if (options.Users.Count == 0) options.Log?.Invoke("no users configured: every login will be refused");
         return this;
@@ -82,6 +96,7 @@ public sealed class GameServer : IDisposable
         if (s == null) return;
         s.Close();
         idleSweep?.Dispose();
+        worldTick?.Dispose();
         acceptTask?.Wait(2000);
         foreach (var session in sessions.Values) session.Close(null);
         options.Log?.Invoke("game server stopped");
@@ -124,9 +139,21 @@ public sealed class GameServer : IDisposable
             if (now - session.LastReceived > options.IdleTimeout) session.Close("idle for " + options.IdleTimeout + " ms");
     }
 
+    private void SendToPlayer(int playerId, IVarData msg)
+    {
+        if (players.TryGetValue(playerId, out var session)) session.Send(msg);
+    }
+
+    private void TickWorld()
+    {
+        try { world?.Tick(); }
+        catch (Exception e) { options.Log?.Invoke("world step failed: " + e); }
+    }
+
     internal void OnClosed(GameSession session)
     {
         sessions.TryRemove(session.Id, out _);
+        if (session.Name != null && players.TryRemove(new KeyValuePair<int, GameSession>(session.PlayerId, session))) world?.Leave(session.PlayerId);
         options.Log?.Invoke("client " + session.Id + " closed" + (session.CloseReason != null ? ": " + session.CloseReason : ""));
         ClientClosed?.Invoke(session);
     }
@@ -156,6 +183,12 @@ public sealed class GameServer : IDisposable
                     if (other.Name != null) other.Send(line);
                 break;
             default:
+                if (world != null && session.Name != null && world.Handle(session.PlayerId, id, body)) break;
+                if (world != null && session.Name == null && id >= (uint)ProtoId.EnterMapReq)
+                {
+                    session.Send(new ServerPush { Kind = 1, Text = "log in first", Time = Now() });
+                    break;
+                }
                 throw new InvalidDataException("message " + id + " is not a client message");
         }
     }
@@ -193,6 +226,11 @@ public sealed class GameServer : IDisposable
         }
         options.Log?.Invoke("client " + session.Id + " login " + (rep.Code == 0 ? "accepted" : "refused (" + rep.Message + ")"));
         session.Send(rep);
+        if (rep.Code == 0 && world != null)
+        {
+            players[session.PlayerId] = session;
+            world.Join(session.PlayerId, session.Name!);
+        }
         if (rep.Code == 1 && ++session.LoginFailures >= options.MaxLoginFailures) session.Close("too many failed logins");
     }
 }

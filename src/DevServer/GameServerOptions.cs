@@ -32,6 +32,15 @@ public sealed class GameServerOptions
     /// <summary>Wrong logins on one connection before the server drops it.</summary>
     public int MaxLoginFailures = 3;
 
+    /// <summary>
+    /// The game's shipped-content folder whose maps (other/map/*.data) and tables (other/config)
+    /// make the world; null runs a server with logins, pings and chat only.
+    /// </summary>
+    public string? WorldFolder;
+
+    /// <summary>Milliseconds between two steps of the world's monsters.</summary>
+    public int WorldTickMs = 100;
+
     /// <summary>Where the server reports what it does; null keeps it quiet. Never given credentials.</summary>
     public Action<string>? Log;
 }

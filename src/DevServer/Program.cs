@@ -21,6 +21,7 @@ public static class Program
         "  --max-frame   longest client frame body in bytes (default 16 MiB)\n" +
         "  --idle-timeout  seconds a client may stay silent before it is dropped; 0 never (default 60)\n" +
         "  --max-send-queue  bytes queued for a client that does not read before it is dropped (default 4 MiB)\n" +
+        "  --world DIR   the game's shipped-content folder: its maps (other/map/*.data) and tables make the world\n" +
         "  --content     folder served over HTTP (version.txt, a folder per version; see src/Content --publish)\n" +
         "  --http-port   port of the content server; 0 picks a free one (printed at start)\n" +
         "  --http-rate   content server body rate per request in bytes a second (a slow network); default unlimited\n" +
@@ -93,6 +94,11 @@ public static class Program
             Console.Error.WriteLine("cannot listen on " + options!.Bind + ":" + options.Port + ": " + e.Message);
             return 1;
         }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("cannot load the world from " + options!.WorldFolder + ": " + e.Message);
+            return 1;
+        }
         if (server != null) Console.WriteLine("game-port " + server.Port);
         stop.Wait();
         return 0;
@@ -151,6 +157,10 @@ public static class Program
                     break;
                 case "--voice-port":
                     if (!int.TryParse(Value(), out voicePort) || voicePort < 0 || voicePort > 65535) throw new FormatException("--voice-port: not a port: " + args[i]);
+                    break;
+                case "--world":
+                    o.WorldFolder = Value();
+                    if (!Directory.Exists(o.WorldFolder)) throw new FormatException("--world: no such folder: " + o.WorldFolder);
                     break;
                 default:
                     throw new FormatException("unknown option " + args[i]);

@@ -20,6 +20,7 @@ public sealed class LogicStart
         GamePanels.Init();
         GamePanels.ShowLogin();
         PlatformAccount.Start();
+        IntroCinema.Init();
         // The game's first screen is up: the hot update's screen (when one ran) may close now.
         EventMgr.ins.DispatchInt(AppUpdate.APP_UPDATE_STATE, 100);
         LogicSettings.Load(settings =>
@@ -34,6 +35,7 @@ public sealed class LogicStart
     public void OnApplicationQuit()
     {
         quit = true;
+        IntroCinema.Shutdown();
         // Closing the panels drops their bus listeners, which outlive the app on the process-wide bus.
         GamePanels.CloseAll();
         GameSound.StopMusic();

@@ -13,6 +13,7 @@ public static class AssetDecoder
     {
         ".prefab" => AssetKind.Template,
         ".scene" => AssetKind.Scene,
+        ".timeline" => AssetKind.Timeline,
         ".png" => AssetKind.Texture,
         ".wav" or ".ogg" => AssetKind.Audio,
         ".ttf" or ".otf" or ".ttc" => AssetKind.Font,
@@ -30,6 +31,7 @@ public static class AssetDecoder
         AssetKind.Audio => typeof(AudioClip),
         AssetKind.Font => typeof(Font),
         AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.Timeline => typeof(Timeline.TimelineAsset),
         _ => typeof(TextAsset),
     };
 
@@ -59,6 +61,8 @@ public static class AssetDecoder
                 return new AudioClip(bytes, AudioClip.FormatOf(fileName), shortName);
             case AssetKind.Font:
                 return new Font(bytes, shortName);
+            case AssetKind.Timeline:
+                return Timeline.TimelineAsset.FromJson(TextAsset.DecodeUtf8(bytes), shortName, resolver);
             case AssetKind.Manifest:
                 return AssetBundleManifest.FromJson(TextAsset.DecodeUtf8(bytes));
             default:

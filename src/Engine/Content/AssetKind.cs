@@ -11,4 +11,5 @@ public enum AssetKind : byte
     Text = 6,
     Bytes = 7,
     Manifest = 8,
+    Timeline = 9,
 }

@@ -12,15 +12,26 @@ namespace EndToEnd.Tests.Logic;
 public sealed class LocalGame : IDisposable
 {
     public const string User = "player";
+    /// <summary>The settings key the sample logic records a seen opening cinematic under.</summary>
+    public const string IntroSeenKey = "CINEMA_INTRO_SEEN";
 
     public readonly string Root = Path.Combine(Path.GetTempPath(), "local-game-" + Guid.NewGuid().ToString("N"));
     public readonly GameServer Server;
     public readonly List<string> ServerLog = new();
     private readonly string? previousPassword;
 
-    public LocalGame()
+    /// <param name="introSeen">
+    /// Starts with the opening cinematic marked as seen, as on a player's second run, so tests
+    /// of what follows the login are not held up by it; cinematic tests pass false.
+    /// </param>
+    public LocalGame(bool introSeen = true)
     {
         Content.ContentBuilder.BuildSamples(Streaming);
+        if (introSeen)
+        {
+            Directory.CreateDirectory(Persistent);
+            File.WriteAllText(Path.Combine(Persistent, "prefs.json"), "{ \"" + IntroSeenKey + "\": 1 }");
+        }
         var password = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18));
         var options = new GameServerOptions { Log = line => { lock (ServerLog) ServerLog.Add(line); } };
         options.Users.Add(User, password);
