@@ -54,7 +54,8 @@ public sealed class VoiceChatWindowTests(ITestOutputHelper output)
     private static void QuietPrefs(string persistent)
     {
         Directory.CreateDirectory(persistent);
-        File.WriteAllText(Path.Combine(persistent, Prefs.FileName), "{ \"SOUND_BGM_VOLUME\": 0, \"SOUND_EFF_VOLUME\": 0 }");
+        // The intro cinematic of a first login would hide the panels: it counts as seen.
+        File.WriteAllText(Path.Combine(persistent, Prefs.FileName), "{ \"SOUND_BGM_VOLUME\": 0, \"SOUND_EFF_VOLUME\": 0, \"CINEMA_INTRO_SEEN\": 1 }");
     }
 
     [Fact]
