@@ -14,6 +14,7 @@ public sealed class LogicStart
     {
         Loger.Info("Logic: started");
         GameSound.Reset();
+        DebugOverlays.Start();
         // State the server sends at any time, often before the panel that shows it is open: the
         // bus keeps the latest of each, and panels subscribe with replay (see README, "State messages").
         NetEvents.KeepState();

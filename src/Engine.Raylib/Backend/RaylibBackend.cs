@@ -7,7 +7,7 @@ namespace Engine;
 /// The window backend over raylib: one window per process, the 3D pass for every camera view,
 /// the GUI pass through <see cref="RaylibGraphics2D"/>, and screenshots read back from the frame.
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed class RaylibBackend : IBackend, IClipboard
 {
     private static bool _windowOpen;
 
@@ -92,6 +92,17 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>Desktop screens do not dim while a window is in use; nothing to do.</summary>
     public void KeepScreenAwake(bool awake) { }
+
+    /// <summary>Render targets allocated on the GPU now (freed ones are counted out at the end of the frame).</summary>
+    public int RenderTargetCount => _textures.TargetCount;
+
+    /// <summary>The window system's clipboard (X11 selection under Xvfb): text fields copy and paste through it.</summary>
+    public string? GetText() => _disposed ? null : Rl.GetClipboardText_();
+
+    public void SetText(string text)
+    {
+        if (!_disposed) Rl.SetClipboardText(text);
+    }
 
     private void ApplyFrameRate()
     {

@@ -12,6 +12,7 @@ internal sealed class RaylibInput
     private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
 
     private readonly StringBuilder _typed = new();
+    private readonly HashSet<KeyboardKey> _tapped = new();
     private Vector2 _lastDevicePointer = new(float.NaN);
 
     public void Poll(RawInput raw, int screenHeight)
@@ -33,15 +34,19 @@ internal sealed class RaylibInput
         float wheel = Rl.GetMouseWheelMove();
         if (wheel != 0) raw.AddWheel(wheel);
 
+        // A key pressed and released between two frames (a quick tap, a tool typing) leaves the
+        // key state as it was, so IsKeyPressed misses it; raylib's queue of presses keeps it.
+        _tapped.Clear();
+        for (int k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed()) _tapped.Add((KeyboardKey)k);
         foreach (var (engine, key) in Keys)
-            raw.DeviceKey(engine, Rl.IsKeyDown(key), Rl.IsKeyPressed(key), Rl.IsKeyReleased(key));
+            raw.DeviceKey(engine, Rl.IsKeyDown(key), Rl.IsKeyPressed(key) || _tapped.Contains(key), Rl.IsKeyReleased(key));
 
         // Typed text as text fields expect it: characters, "\b" per backspace, "\n" per return.
         _typed.Clear();
-        if (Rl.IsKeyPressed(KeyboardKey.Backspace) || Rl.IsKeyPressedRepeat(KeyboardKey.Backspace)) _typed.Append('\b');
+        if (Rl.IsKeyPressed(KeyboardKey.Backspace) || _tapped.Contains(KeyboardKey.Backspace) || Rl.IsKeyPressedRepeat(KeyboardKey.Backspace)) _typed.Append('\b');
         for (int cp = Rl.GetCharPressed(); cp != 0; cp = Rl.GetCharPressed())
             if (Rune.IsValid(cp)) _typed.Append(new Rune(cp).ToString());
-        if (Rl.IsKeyPressed(KeyboardKey.Enter) || Rl.IsKeyPressed(KeyboardKey.KpEnter)) _typed.Append('\n');
+        if (Rl.IsKeyPressed(KeyboardKey.Enter) || Rl.IsKeyPressed(KeyboardKey.KpEnter) || _tapped.Contains(KeyboardKey.Enter) || _tapped.Contains(KeyboardKey.KpEnter)) _typed.Append('\n');
         if (_typed.Length > 0) raw.AddTypedText(_typed.ToString());
     }
 

@@ -140,6 +140,9 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
         _stale.Clear();
     }
 
+    /// <summary>Render targets holding GPU memory now.</summary>
+    public int TargetCount => _targets.Count;
+
     public void Dispose()
     {
         foreach (var p in _pictures.Values) if (p.Gpu.Id != 0) Rl.UnloadTexture(p.Gpu);

@@ -198,8 +198,8 @@ internal sealed unsafe class RaylibWorldRenderer : IDisposable
             Draw(item, shader);
         }
         if (_transparent.Count == 0) return;
-        // Blended surfaces far to near, without writing depth, so nearer ones still show what is behind.
-        _transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        // Blended surfaces by sorting order, then far to near, without writing depth, so nearer ones still show what is behind.
+        _transparent.Sort((a, b) => a.Item.SortingOrder != b.Item.SortingOrder ? a.Item.SortingOrder.CompareTo(b.Item.SortingOrder) : b.Depth.CompareTo(a.Depth));
         Rlgl.DisableDepthMask();
         foreach (var (item, _) in _transparent) Draw(item, Resolve(item.Material));
         Rlgl.EnableDepthMask();

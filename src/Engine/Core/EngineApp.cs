@@ -129,7 +129,7 @@ public sealed class EngineApp : IDisposable
         if (_disposed) throw new ObjectDisposedException(nameof(EngineApp));
         Clock.Advance(realDt);
         Backend.PollInput(Input.Raw);
-        Input.Poll();
+        Input.Poll(Clock.RealTimeSinceStartupPrecise);
         RunPosted();
 
         (_nextFrame, _nextFrameSpare) = (_nextFrameSpare, _nextFrame);

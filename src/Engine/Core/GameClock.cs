@@ -15,6 +15,8 @@ public sealed class GameClock
     /// <summary>Real time in seconds since start-up; unaffected by the time scale.</summary>
     public float RealTimeSinceStartup => (float)_realTime;
 
+    internal double RealTimeSinceStartupPrecise => _realTime;
+
     /// <summary>Scaled duration of the current frame in seconds.</summary>
     public float DeltaTime { get; private set; }
 

@@ -16,6 +16,13 @@ public static class Input
     public static bool GetKey(KeyCode key) => State.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+    /// <summary>Pressed this frame, or repeating while held (see <see cref="InputState.GetKeyRepeat"/>).</summary>
+    public static bool GetKeyRepeat(KeyCode key) => State.GetKeyRepeat(key);
+    public static bool Control => State.Control;
+    public static bool Shift => State.Shift;
+    public static bool Alt => State.Alt;
+    /// <summary>The printable characters typed since the last frame (IME commits included).</summary>
+    public static string TypedText => State.TypedText;
     public static bool AnyKey => State.AnyKey;
     public static float GetAxis(string name) => State.GetAxis(name);
     public static int TouchCount => State.Touches.Count;

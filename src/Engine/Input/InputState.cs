@@ -11,15 +11,30 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _keys = new(), _keysDown = new(), _keysUp = new();
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, Vector2> _lastFingerPos = new();
+    private readonly Dictionary<KeyCode, double> _repeatAt = new();
+    private readonly HashSet<KeyCode> _keysRepeat = new();
     private Vector2 _lastPointer;
     private bool _hasPointer;
+
+    /// <summary>Seconds a key is held before it starts repeating.</summary>
+    public const float RepeatDelay = 0.45f;
+
+    /// <summary>Seconds between repeats of a held key.</summary>
+    public const float RepeatInterval = 1f / 30f;
 
     public RawInput Raw { get; } = new();
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
     public float ScrollDelta { get; private set; }
+    /// <summary>
+    /// What was typed since the last frame as the platform reported it: characters (IME
+    /// commits included), plus "\b" per backspace and "\n" per return where the backend adds them.
+    /// </summary>
     public string InputString { get; private set; } = "";
+
+    /// <summary>The printable characters typed since the last frame, in order (no control characters).</summary>
+    public string TypedText { get; private set; } = "";
     public IReadOnlyList<Touch> Touches => _touches;
 
     public bool GetMouseButton(int b) => b is >= 0 and < RawInput.MouseButtons && _held[b];
@@ -28,6 +43,25 @@ public sealed class InputState
     public bool GetKey(KeyCode k) => _keys.Contains(k);
     public bool GetKeyDown(KeyCode k) => _keysDown.Contains(k);
     public bool GetKeyUp(KeyCode k) => _keysUp.Contains(k);
+
+    /// <summary>
+    /// True in the frame a key goes down and then, while it stays held, every
+    /// <see cref="RepeatInterval"/> after a first <see cref="RepeatDelay"/> (real time). Text
+    /// editing uses this for arrows, backspace and delete, the same in every backend.
+    /// </summary>
+    public bool GetKeyRepeat(KeyCode k) => _keysDown.Contains(k) || _keysRepeat.Contains(k);
+
+    /// <summary>
+    /// Either control key is held, or was let go this frame: a chord typed quickly (Ctrl+V)
+    /// often ends with the key and the modifier released in the frame the key arrives.
+    /// </summary>
+    public bool Control => Modifier(KeyCode.LeftControl, KeyCode.RightControl);
+
+    public bool Shift => Modifier(KeyCode.LeftShift, KeyCode.RightShift);
+
+    public bool Alt => Modifier(KeyCode.LeftAlt, KeyCode.RightAlt);
+
+    private bool Modifier(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) || GetKeyUp(a) || GetKeyUp(b);
     public bool AnyKey => _keys.Count > 0 || _held.Any(h => h);
 
     /// <summary>
@@ -47,7 +81,9 @@ public sealed class InputState
     private float Dir(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) ? 1f : 0f;
 
     /// <summary>Turns what arrived since the last frame into this frame's state (input poll phase).</summary>
-    internal void Poll()
+    internal void Poll() => Poll(0);
+
+    internal void Poll(double realTime)
     {
         var raw = Raw;
         for (int b = 0; b < RawInput.MouseButtons; b++)
@@ -62,6 +98,7 @@ public sealed class InputState
         _keysUp.Clear(); _keysUp.UnionWith(raw.KeyUpEvents);
         _keys.Clear(); _keys.UnionWith(raw.DeviceKeys); _keys.UnionWith(raw.SimKeys); _keys.UnionWith(_keysDown);
         raw.KeyDownEvents.Clear(); raw.KeyUpEvents.Clear();
+        UpdateRepeats(realTime);
 
         MousePosition = raw.Pointer;
         MouseDelta = _hasPointer ? MousePosition - _lastPointer : Vector2.Zero;
@@ -69,8 +106,9 @@ public sealed class InputState
         _hasPointer = true;
         ScrollDelta = raw.Wheel;
         raw.Wheel = 0;
-        InputString = raw.Typed.ToString();
+        InputString = raw.Typed.Length == 0 ? "" : raw.Typed.ToString();
         raw.Typed.Clear();
+        TypedText = Printable(InputString);
 
         _touches.Clear();
         List<int>? finished = null;
@@ -86,5 +124,33 @@ public sealed class InputState
         }
         if (finished != null)
             foreach (var id in finished) { raw.Fingers.Remove(id); _lastFingerPos.Remove(id); }
+    }
+
+    private void UpdateRepeats(double now)
+    {
+        _keysRepeat.Clear();
+        foreach (var k in _keysDown) _repeatAt[k] = now + RepeatDelay;
+        List<KeyCode>? released = null;
+        foreach (var (k, at) in _repeatAt)
+        {
+            if (!_keys.Contains(k)) { (released ??= new()).Add(k); continue; }
+            if (_keysDown.Contains(k) || now < at) continue;
+            _keysRepeat.Add(k);
+            // A long frame repeats once, not once per missed interval: editing should not jump.
+            double next = at + RepeatInterval;
+            _repeatAt[k] = next > now ? next : now + RepeatInterval;
+        }
+        if (released != null) foreach (var k in released) _repeatAt.Remove(k);
+    }
+
+    private static string Printable(string s)
+    {
+        if (s.Length == 0) return s;
+        bool clean = true;
+        foreach (var c in s) if (char.IsControl(c)) { clean = false; break; }
+        if (clean) return s;
+        var sb = new System.Text.StringBuilder(s.Length);
+        foreach (var c in s) if (!char.IsControl(c)) sb.Append(c);
+        return sb.ToString();
     }
 }

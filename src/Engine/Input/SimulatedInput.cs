@@ -29,7 +29,11 @@ public sealed class SimulatedInput
 
     public void KeyUp(KeyCode key) => _raw.SimKey(key, false);
 
+    /// <summary>Characters as the window's character events deliver them (Chinese and other IME text included).</summary>
     public void Type(string text) => _raw.AddTypedText(text);
+
+    /// <summary>A key pressed and released: the next frame reports it down (and up).</summary>
+    public void KeyPress(KeyCode key) { _raw.SimKey(key, true); _raw.SimKey(key, false); }
 
     public void TouchDown(int fingerId, Vector2 position) => _raw.SimTouch(fingerId, position, true, false, false);
 

@@ -9,6 +9,6 @@ public sealed class MeshRenderer : Renderer
 
     internal override void Collect(CameraView view, int viewIndex)
     {
-        if (Mesh != null) view.Items.Add(new DrawItem(Mesh, Node.WorldMatrix, Material, Node.Layer));
+        if (Mesh != null) view.Items.Add(new DrawItem(Mesh, Node.WorldMatrix, Material, Node.Layer, SortingOrder));
     }
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>One mesh to draw: what, where and how.</summary>
-public readonly record struct DrawItem(Mesh Mesh, Matrix4x4 World, Material Material, int Layer);
+public readonly record struct DrawItem(Mesh Mesh, Matrix4x4 World, Material Material, int Layer, int SortingOrder = 0);
 
 /// <summary>A directional light as the renderer sees it.</summary>
 public readonly record struct LightItem(LightType Type, System.Numerics.Vector3 Direction, System.Numerics.Vector3 Position, Color Color, float Intensity, float Range);

@@ -13,6 +13,9 @@ public abstract class Renderer : Component
     /// <summary>The material this renderer draws with; effects change its properties.</summary>
     public Material Material { get => _material; set => _material = value ?? throw new ArgumentNullException(nameof(value)); }
 
+    /// <summary>Order among blended surfaces: higher orders draw later (over lower ones); equal orders draw far to near.</summary>
+    public int SortingOrder { get; set; }
+
     /// <summary>Hidden renderers stay attached but draw nothing.</summary>
     public bool Visible { get; set; } = true;
 

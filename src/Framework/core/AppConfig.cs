@@ -26,7 +26,8 @@ public sealed class AppConfig
 
     /// <summary>
     /// The default panel-class factory: a class of the loaded assemblies by full or short name,
-    /// made with a constructor taking the view, or without arguments.
+    /// made with a constructor taking the view, or without arguments; a component class (a
+    /// canvas panel) is added to the view's node instead.
     /// </summary>
     public static object? CreateByTypeName(string name, object? view)
     {
@@ -39,6 +40,12 @@ public sealed class AppConfig
                     if (t.Name == name) { type = t; break; }
             }
             if (type == null || type.IsAbstract) continue;
+            // Component classes (canvas panels) are added to their node, not constructed alone.
+            if (typeof(Engine.Component).IsAssignableFrom(type))
+            {
+                if (view is Engine.Node node) return node.AddComponent(type);
+                continue;
+            }
             if (view != null && type.GetConstructor(new[] { view.GetType() }) != null)
                 return Activator.CreateInstance(type, view);
             if (type.GetConstructor(Type.EmptyTypes) != null) return Activator.CreateInstance(type);

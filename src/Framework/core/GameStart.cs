@@ -55,6 +55,7 @@ public sealed class GameStart : Component
         SocketBase.ins.SetUnmarshalFunc(null);
         // The UI package defers its releases through the timers, 100 ms later.
         UIConfig.RunLater = action => DelayTool.ins?.AddDelay(action, 100, 1);
+        Tween.Init();
         GEMRuntime.Create();
         DelayTool.ins!.AddDelay(DispatchUpdateSecond, 1000, -1);
         SetContentServer();

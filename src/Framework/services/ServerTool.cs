@@ -52,4 +52,25 @@ public class ServerTool : Component
     /// </summary>
     public static string FormatRecvTime(long time, string empty) =>
         time == 0 ? empty : GTool.FormatTime(time - GetTimeStamp());
+
+    /// <summary>Shows the server time at the bottom of the screen (for testing) from now on.</summary>
+    public static ServerTool ShowTimeLoger()
+    {
+        var tool = InstanceTool.CreateInst<ServerTool>("ServerTool");
+        tool.showTime = true;
+        return tool;
+    }
+
+    /// <summary>Whether the component draws the server time label.</summary>
+    public bool showTime;
+
+    /// <summary>The label: "时间:" and the server's local date and time in the default text of the platform.</summary>
+    public static string TimeLabel => "时间:" + GetDateTime();
+
+    public override int GuiOrder => LogerShow.OverlayGuiOrder;
+
+    protected override void OnGUI()
+    {
+        if (showTime) Gui.Label(new Rect(0, Screen.Height - 40, 800, 20), TimeLabel);
+    }
 }

@@ -201,7 +201,8 @@ public sealed class Stage : Component
 
     private Vector2 ToRoot(Vector2 screen) => new(screen.X, Screen.Height - screen.Y);
 
-    private UIObject? HitAt(Vector2 p) => UIRoot.Instance.HitTest(p);
+    // A debug window of the immediate GUI (drawn over everything) keeps the pointer from the panels below it.
+    private UIObject? HitAt(Vector2 p) => Gui.IsOverWindow(p) ? null : UIRoot.Instance.HitTest(p);
 
     private void ProcessMouse()
     {

@@ -320,11 +320,16 @@ public class UIObject : EventDispatcher
 
     // ---- life cycle ----
 
+    /// <summary>Raised once when the object is disposed, before it is taken apart.</summary>
+    public event Action<UIObject>? Disposed;
+
     /// <summary>Removes the object from its parent and releases it; disposing twice does nothing.</summary>
     public virtual void Dispose()
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        try { OnDisposed(); }
+        catch (Exception e) { Engine.Log.Exception(e); }
         Parent?.RemoveChild(this);
         _relations?.ClearAll();
         if (Dependents != null)
@@ -335,6 +340,13 @@ public class UIObject : EventDispatcher
         Tween.Kill(this);
         Stage.Forget(this);
         RemoveEventListeners();
+    }
+
+    private void OnDisposed()
+    {
+        var d = Disposed;
+        Disposed = null;
+        d?.Invoke(this);
     }
 
     public override string ToString() => $"{GetType().Name} '{Name}'";

@@ -69,6 +69,19 @@ public static class Tween
         finally { _updating = false; }
     }
 
+    /// <summary>
+    /// Starts the package with its default settings: a persistent runner advances the tweens in
+    /// frames without a stage. Calling it again does nothing.
+    /// </summary>
+    public static void Init()
+    {
+        var app = Engine.EngineApp.Current;
+        if (app == null || app.FindComponent<TweenRunner>() is { IsAlive: true }) return;
+        var node = new Engine.Node("TweenRunner");
+        node.AddComponent<TweenRunner>();
+        node.DontDestroyOnLoad();
+    }
+
     /// <summary>Drops every tween (used when the stage shuts down).</summary>
     public static void Clear()
     {

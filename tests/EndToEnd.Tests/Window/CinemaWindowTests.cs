@@ -16,7 +16,8 @@ public sealed class CinemaWindowTests
 {
     private const int W = 1280, H = 720;
 
-    private static bool Until(Host host, Func<bool> cond, double seconds = 15)
+    // The login and the first load wait on a real socket and files: generous on a busy machine.
+    private static bool Until(Host host, Func<bool> cond, double seconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!cond())

@@ -125,13 +125,21 @@ public class OrbitCameraTests
         var r = roof.GetComponent<MeshRenderer>()!;
         t.Host.Step();
         Assert.Same(roof, c.lastRoof);
-        if (alpha > 0) Assert.Equal((true, 0.3f), (r.Enabled, r.Material.Color.A));
-        else Assert.Equal((false, 1f), (r.Enabled, r.Material.Color.A));
+        // The opaque shader ignores alpha: a fading roof draws blended while it is faded.
+        if (alpha > 0) Assert.Equal((true, 0.3f, "Transparent"), (r.Enabled, r.Material.Color.A, r.Material.Shader));
+        else Assert.Equal((false, 1f, "Standard"), (r.Enabled, r.Material.Color.A, r.Material.Shader));
 
         roof.Position = new Vector3(50, 3, 0);
         t.Host.Step();
         Assert.Null(c.lastRoof);
-        Assert.Equal((true, 1f), (r.Enabled, r.Material.Color.A));
+        Assert.Equal((true, 1f, "Standard"), (r.Enabled, r.Material.Color.A, r.Material.Shader));
+
+        // Faded again, then the camera goes: the roof is whole and opaque again.
+        roof.Position = new Vector3(0, 3, 0);
+        t.Host.Step();
+        Assert.Same(roof, c.lastRoof);
+        c.Enabled = false;
+        Assert.Equal((true, 1f, "Standard"), (r.Enabled, r.Material.Color.A, r.Material.Shader));
     }
 
     [Fact]

@@ -30,8 +30,7 @@ public sealed class ResolutionCamera : Component
     /// <summary>Limits of <see cref="scale"/> when adapting.</summary>
     public static float SizeMin = 0.5f, SizeMax = 1.0f;
 
-    /// <summary>Pixel format of the target (4: 16-bit RGB565) and its depth bits (0: none).</summary>
-    /// <remarks>Kept for the game logic to set; the engine's render textures choose their own format for now.</remarks>
+    /// <summary>Pixel format of the target (<see cref="RenderTextureFormat"/>; 4: 16-bit RGB565) and its depth bits (0: none), used for every new target.</summary>
     public static int TextureFormat = 4;
     public static int TextureDepth = 0;
 
@@ -64,10 +63,10 @@ public sealed class ResolutionCamera : Component
     {
         oldWidth = (int)(scale * Screen.Width);
         oldHeight = (int)(scale * Screen.Height);
-        if (worldCamera != null && worldCamera.TargetTexture == texture) worldCamera.TargetTexture = null;
-        texture = null;
+        ReleaseTexture();
         // A target needs at least one pixel each way, whatever the screen or the scale.
-        texture = new RenderTexture(Math.Max(1, oldWidth), Math.Max(1, oldHeight));
+        var format = Enum.IsDefined(typeof(RenderTextureFormat), TextureFormat) ? (RenderTextureFormat)TextureFormat : RenderTextureFormat.Default;
+        texture = new RenderTexture(Math.Max(1, oldWidth), Math.Max(1, oldHeight), Math.Max(0, TextureDepth), format);
         if (image != null) image.Texture = new UiTexture(texture, texture.Width, texture.Height) { Source = "ResolutionCamera" };
         if (worldCamera != null) worldCamera.TargetTexture = texture;
     }
@@ -103,10 +102,20 @@ public sealed class ResolutionCamera : Component
         if ((int)(scale * Screen.Width) != oldWidth || (int)(scale * Screen.Height) != oldHeight) CreateTexture();
     }
 
+    /// <summary>Takes the camera off the current target and frees the target's pixels (a dropped reference would keep them on the GPU).</summary>
+    private void ReleaseTexture()
+    {
+        if (texture == null) return;
+        if (worldCamera != null && worldCamera.TargetTexture == texture) worldCamera.TargetTexture = null;
+        if (image != null) image.Texture = null;
+        texture.Release();
+        Asset.Destroy(texture);
+        texture = null;
+    }
+
     protected override void OnDestroy()
     {
-        if (worldCamera != null && worldCamera.TargetTexture == texture) worldCamera.TargetTexture = null;
-        texture = null;
+        ReleaseTexture();
         image?.Dispose();
         image = null;
         if (_ins == this) _ins = null;

@@ -86,6 +86,8 @@ public sealed class RoleCamera3 : Component, IRoleCamera
 
     protected override void OnDisable()
     {
+        // A roof faded by this camera gets its look back when the camera stops.
+        FadeRoof(null);
         EventMgr.ins.RemoveListener(InputMgr.TOUCH_DOWN, OnTouchDown);
         EventMgr.ins.RemoveListener(InputMgr.TOUCH_MOVE_DELTA, OnMoveDelta);
         EventMgr.ins.RemoveListener(InputMgr.TOUCH_UP, OnTouchUp);
@@ -159,12 +161,48 @@ public sealed class RoleCamera3 : Component, IRoleCamera
         Node.Position += _shake;
     }
 
+    // The shaders the faded roof's materials had: an opaque shader ignores alpha, so a fading roof
+    // draws with a blended one and gets its own back when it shows again.
+    private readonly Dictionary<Material, string> _roofShaders = new(ReferenceEqualityComparer.Instance);
+
     private void FadeRoof(Node? roof)
     {
         if (roof == lastRoof) return;
         bool onlyEnable = roofAlpha == 0;
-        if (lastRoof != null) GTool.SetMeshAlpha(lastRoof, 1, onlyEnable);
-        if (roof != null) GTool.SetMeshAlpha(roof, roofAlpha, onlyEnable);
+        if (lastRoof != null && lastRoof.IsAlive) GTool.SetMeshAlpha(lastRoof, 1, onlyEnable);
+        RestoreRoofShaders();
+        if (roof != null)
+        {
+            if (!onlyEnable) UseBlendedShaders(roof);
+            GTool.SetMeshAlpha(roof, roofAlpha, onlyEnable);
+        }
         lastRoof = roof;
+    }
+
+    private void UseBlendedShaders(Node roof)
+    {
+        foreach (var r in roof.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var m = r.Material;
+            if (m == null || _roofShaders.ContainsKey(m)) continue;
+            var blended = BlendedShader(m.Shader);
+            if (blended == m.Shader) continue;
+            _roofShaders[m] = m.Shader;
+            m.Shader = blended;
+        }
+    }
+
+    /// <summary>The blended shader that draws like <paramref name="shader"/> (lit stays lit, unlit stays unlit).</summary>
+    public static string BlendedShader(string shader) => shader switch
+    {
+        "Standard" => "Transparent",
+        "Unlit/Color" or "Unlit/Texture" => "Sprites/Default",
+        _ => shader,
+    };
+
+    private void RestoreRoofShaders()
+    {
+        foreach (var (m, shader) in _roofShaders) m.Shader = shader;
+        _roofShaders.Clear();
     }
 }

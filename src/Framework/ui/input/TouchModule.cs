@@ -46,7 +46,8 @@ public sealed class TouchModule : Component
     {
         // Anything but the input manager's payload here is a programming fault: let the cast fail.
         var e = (InputMgr.EventData)data!.objValue!;
-        if (GTool.IsPointerOnUI())
+        // Only the clicking pointer counts: another finger held on the UI (the joystick) does not block it.
+        if (GTool.IsPointerOnUI(e.fingerId, e.pos))
         {
             delayStart = GTool.GetTime();
             return;

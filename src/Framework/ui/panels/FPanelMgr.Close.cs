@@ -38,10 +38,12 @@ public sealed partial class FPanelMgr
             catch (Exception e) { Loger.Error(e); }
         }
         if (isCheckTop) ReCheckTop();
-        if (item.isAutoClear && item.isLoadAB)
+        // The last panel to close releases a shared package, not only the one that loaded it.
+        if (item.isAutoClear)
         {
-            RemoveItemPack(item.packName, item.abName);
-            foreach (var p in item.packChilds) RemoveItemPack(p.packName, p.abName);
+            if (item.isLoadAB || IsBundlePack(item.packName)) RemoveItemPack(item.packName, item.abName);
+            foreach (var p in item.packChilds)
+                if (item.isLoadAB || IsBundlePack(p.packName)) RemoveItemPack(p.packName, p.abName);
         }
         if (isCheckHideCamera)
         {

@@ -33,6 +33,7 @@ public sealed partial class FPanelMgr
         {
             LoadBundle(abName, bundle =>
             {
+                NoteBundleLoad(packName, abName, bundle);
                 try
                 {
                     AddPackageFromBundle(bundle, packName, abName);
@@ -55,12 +56,27 @@ public sealed partial class FPanelMgr
         RemoveItemPack(packName, GetABNameByPath(package));
     }
 
+    // Bundle requests this manager made for each package (name -> bundle, requests): a package
+    // shared by several panels is released with the last of them, whichever panel loaded it.
+    private readonly Dictionary<string, (string Ab, int Loads)> bundlePacks = new(StringComparer.Ordinal);
+
+    private void NoteBundleLoad(string packName, string abName, AssetBundle? bundle)
+    {
+        if (bundle == null) return;
+        bundlePacks[packName] = bundlePacks.TryGetValue(packName, out var b) ? (abName, b.Loads + 1) : (abName, 1);
+    }
+
+    /// <summary>Whether the package came from a bundle this manager loaded and has not released yet.</summary>
+    private bool IsBundlePack(string packName) => bundlePacks.ContainsKey(packName);
+
     private void RemoveItemPack(string pack, string ab)
     {
         if (HasPackage(pack)) return;
         if (UIPackage.GetByName(pack) != null) UIPackage.RemovePackage(pack);
-        if (ab == "") return;
-        ABMgr.ins?.UnLoadAB(ab, false);
+        int loads = ab == "" ? 0 : 1;
+        if (bundlePacks.Remove(pack, out var b)) { ab = b.Ab; loads = b.Loads; }
+        if (ab == "" || loads == 0) return;
+        for (int i = 0; i < loads; i++) ABMgr.ins?.UnLoadAB(ab, false);
         if (isUnloadUnusedAssets) Engine.Resources.UnloadUnused();
     }
 

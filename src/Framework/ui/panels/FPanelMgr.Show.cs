@@ -94,6 +94,7 @@ public sealed partial class FPanelMgr
             it.isLoadAB = true;
             LoadBundle(it.abName, bundle =>
             {
+                NoteBundleLoad(it.packName, it.abName, bundle);
                 try { AddPackageFromBundle(bundle, it.packName, it.abName); }
                 catch (Exception e) { Loger.Error(e); }
                 ShowUIComplete(it, data, logic);
@@ -184,6 +185,9 @@ public sealed partial class FPanelMgr
         item.datas.Clear();
         ReDepth();
         ReCheckTop();
+        // A cached panel keeps the visibility it had when it closed: shown above a panel that
+        // hides those below, it was invisible until something else recomputed it.
+        CheckCameraAndHideUI();
     }
 
     private static void SafeSetData(PanelItem item, object? data)

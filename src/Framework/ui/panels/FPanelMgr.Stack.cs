@@ -29,6 +29,8 @@ public sealed partial class FPanelMgr
         Insert(item);
         ReDepth();
         ReCheckTop();
+        // A panel raised above one that hides what lies below it must show again (and the one it covers hide).
+        CheckCameraAndHideUI();
         return true;
     }
 

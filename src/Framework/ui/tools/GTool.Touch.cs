@@ -51,6 +51,20 @@ public static partial class GTool
         return false;
     }
 
+    /// <summary>
+    /// Whether one pointer is over a UI element: the canvas UI at <paramref name="screen"/>
+    /// (pixels from the bottom-left), or the UI package's object under finger
+    /// <paramref name="fingerId"/> (negative: the mouse). Other fingers do not count, so a finger
+    /// held on the joystick leaves taps of another finger to the world.
+    /// </summary>
+    public static bool IsPointerOnUI(int fingerId, Vector2 screen)
+    {
+        if (Engine.UI.Canvas.IsScreenPointOverUI(screen)) return true;
+        if (Stage.Instance == null) return false;
+        var target = UIRoot.Instance.HitTest(new Vector2(screen.X, Screen.Height - screen.Y));
+        return target != null && target is not UIRoot;
+    }
+
     /// <summary>This frame's screen position of a finger, or of the mouse for negative ids.</summary>
     public static bool TryGetPointer(int fingerId, out Vector2 screen)
     {

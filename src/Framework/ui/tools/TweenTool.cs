@@ -1,3 +1,4 @@
+using Engine;
 using Widgets;
 
 namespace Framework;
@@ -20,6 +21,31 @@ public static class TweenTool
         {
             if (!obj.IsDisposed) obj.Alpha = from + (to - from) * t.Value;
         });
+
+    /// <summary>Every canvas graphic below the node (inactive ones included) from alpha 0 to 1, each keeping its colour.</summary>
+    public static Tweener FadeIn(Node node, float duration) => FadeNode(node, 0, 1, duration);
+
+    /// <summary>Every canvas graphic below the node from alpha 1 to 0.</summary>
+    public static Tweener FadeOut(Node node, float duration) => FadeNode(node, 1, 0, duration);
+
+    private static Tweener FadeNode(Node node, float from, float to, float duration)
+    {
+        var graphics = node.GetComponentsInChildren<Engine.UI.Graphic>(true);
+        SetAlpha(graphics, from);
+        return Tween.ToDouble(duration).SetTarget(node).OnUpdate(t =>
+        {
+            if (node.IsAlive) SetAlpha(graphics, from + (to - from) * t.Value);
+        });
+    }
+
+    /// <summary>Sets one alpha on every canvas graphic below the node (inactive ones included).</summary>
+    public static void UguiChangeChildAlpha(Node node, float alpha) => SetAlpha(node.GetComponentsInChildren<Engine.UI.Graphic>(true), alpha);
+
+    private static void SetAlpha(List<Engine.UI.Graphic> graphics, float alpha)
+    {
+        foreach (var g in graphics)
+            if (g.IsAlive) g.Color = g.Color.WithAlpha(alpha);
+    }
 
     /// <summary>
     /// A floating prompt: the object rises by <paramref name="speed"/> pixels per second for

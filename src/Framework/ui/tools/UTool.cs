@@ -4,7 +4,7 @@ using Engine;
 namespace Framework;
 
 /// <summary>Operations on scene nodes: children, parents, lookup, copies, offsets and layers.</summary>
-public static class UTool
+public static partial class UTool
 {
     /// <summary>Destroys every child of <paramref name="node"/>, last first (at the end of the frame).</summary>
     public static void ClearChild(Node node)

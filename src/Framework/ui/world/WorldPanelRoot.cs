@@ -5,7 +5,8 @@ using Widgets;
 namespace Framework;
 
 /// <summary>
-/// UI content shown at a point of the 3D world: a container on the UI root, below every window,
+/// UI content shown at a point of the 3D world: a container on the UI root, below every window
+/// and above the resolution camera's world picture,
 /// that each frame sits where the role camera sees this node (its bottom centre on the point)
 /// and hides while the point is behind the camera or the node is switched off.
 /// </summary>
@@ -18,7 +19,19 @@ public sealed class WorldPanelRoot : Component
     {
         container = new UIComponent { Name = "WorldPanel:" + Node.Name, Opaque = false };
         container.SetPivot(0.5f, 1f, true);
-        UIRoot.Instance.AddChildAt(container, 0);
+        var root = UIRoot.Instance;
+        root.AddChildAt(container, BottomIndex(root));
+    }
+
+    /// <summary>
+    /// The lowest place on the root that is still above the world picture of the resolution
+    /// camera: at index 0 a name plate made after that picture would be hidden behind it.
+    /// </summary>
+    private static int BottomIndex(UIRoot root)
+    {
+        if (ResolutionCamera.ins?.image is { IsDisposed: false } picture && picture.Parent == root)
+            return root.GetChildIndex(picture) + 1;
+        return 0;
     }
 
     protected override void OnEnable() => container.Visible = true;
