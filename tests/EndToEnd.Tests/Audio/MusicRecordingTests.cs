@@ -39,7 +39,8 @@ public sealed class MusicRecordingTests(ITestOutputHelper output)
             "--frames", "150", "--size", "640x360", "--auto-login",
         });
         double started = rec.Recorded;
-        Assert.Equal(0, Program.Run(options));
+        try { Assert.Equal(0, Program.Run(options)); }
+        finally { Widgets.UIPackage.RemoveAllPackages(); }
         double quit = rec.Recorded;
         Assert.True(WaitFor(() => rec.Recorded > quit + 1.5, 10), "parec stopped delivering");
         rec.Stop();
@@ -93,6 +94,11 @@ public sealed class MusicRecordingTests(ITestOutputHelper output)
             Assert.True(playing > 0.05, $"no music heard: RMS {playing}");
             Assert.True(after < 0.002, $"the music went on after it was cleared: RMS {after}");
         }
-        finally { LaunchArgs.Clear(); }
+        finally
+        {
+            LaunchArgs.Clear();
+            // UI packages are registered process-wide: later tests must load their own.
+            Widgets.UIPackage.RemoveAllPackages();
+        }
     }
 }

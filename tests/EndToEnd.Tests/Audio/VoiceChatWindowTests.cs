@@ -171,6 +171,7 @@ public sealed class VoiceChatWindowTests(ITestOutputHelper output)
         {
             foreach (var (k, v) in saved) Environment.SetEnvironmentVariable(k, v);
             LaunchArgs.Clear();
+            Widgets.UIPackage.RemoveAllPackages();
             if (!friend.HasExited) { friend.Kill(true); friend.WaitForExit(5000); }
         }
     }
@@ -215,7 +216,12 @@ public sealed class VoiceChatWindowTests(ITestOutputHelper output)
             using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(game.Persistent, Prefs.FileName)));
             Assert.InRange(prefs.RootElement.GetProperty(SoundBase.BgmVolumeKey).GetDouble(), 0.2, 0.3);
         }
-        finally { LaunchArgs.Clear(); }
+        finally
+        {
+            LaunchArgs.Clear();
+            // UI packages are registered process-wide: later tests must load their own.
+            Widgets.UIPackage.RemoveAllPackages();
+        }
     }
 
     private static string Secret() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));

@@ -15,7 +15,12 @@ public class PlatformSdkRunTests
         void OnLogin(string e, Framework.EventData? d) => answers.Add(d?.strValue ?? "");
         Framework.EventMgr.ins.AddListener(Framework.SdkMgr.SDK_ON_LOGIN, OnLogin);
         try { Assert.Equal(0, Program.Run(game.Options("--frames", "120", "--unpaced", "--sdk", "--log", logPath))); }
-        finally { Framework.EventMgr.ins.RemoveListener(Framework.SdkMgr.SDK_ON_LOGIN, OnLogin); }
+        finally
+        {
+            Framework.EventMgr.ins.RemoveListener(Framework.SdkMgr.SDK_ON_LOGIN, OnLogin);
+            // UI packages are registered process-wide: later tests must load their own.
+            Widgets.UIPackage.RemoveAllPackages();
+        }
 
         var log = File.ReadAllText(logPath);
         Assert.Contains("Logic: platform SDK, channel dev, version 1.0.0-dev", log);
