@@ -15,14 +15,23 @@ Usage: ./run.sh [--no-dev-server] [client options]
   pointed at it. The server stops when the client exits; its log is devserver.log beside the client.
   --no-dev-server      start only the client: the logic uses other/logic.json and retries
                        until a game server answers
+  --publish            also publish the current sources as the next content version (signed
+                       with the development key, into ~/.local/share/rpgclient-dev/published),
+                       serve it from the development server and start the client with the hot
+                       update pointed at it: edit the logic or content, run this, watch it update
+  --editor             start the map editor instead of the game (no game server); maps are
+                       saved under StreamingAssets/other/scene beside the client
 TEXT
 }
 
 dev_server=1
+publish=0
 client_args=()
 for a in "$@"; do
   case "$a" in
     --no-dev-server) dev_server=0 ;;
+    --publish) publish=1 ;;
+    --editor) dev_server=0; client_args+=("$a") ;;
     -h|--help) usage; echo; client_args=(--help) ;;
     *) client_args+=("$a") ;;
   esac
@@ -55,10 +64,25 @@ fi
 # The content signing key of development builds lives outside the repository; made on first use.
 # Publish releases with: dotnet src/Content/bin/Release/net10.0/Content.dll --publish DIR --version 1.0.N --key "$KEY"
 KEY="${CONTENT_SIGNING_KEY:-${XDG_DATA_HOME:-$HOME/.local/share}/rpgclient-dev/content-signing.pem}"
-if [ "$built" = 1 ] || [ ! -f "$bin/StreamingAssets/files.txt" ] || [ ! -f "$KEY" ]; then
+# With --publish the shipped folder stays as it was, so the client has something to update from.
+if [ ! -f "$bin/StreamingAssets/files.txt" ] || [ ! -f "$KEY" ] || { [ "$built" = 1 ] && [ "$publish" = 0 ]; }; then
   dotnet src/Content/bin/Release/net10.0/Content.dll --new-key "$KEY" --out "$bin/StreamingAssets" --key "$KEY" >&2
 fi
 touch "$stamp"
+
+server_args=()
+if [ "$publish" = 1 ]; then
+  # The next version after the last one published (or after the shipped one), as major.minor.N+1.
+  pubdir="${XDG_DATA_HOME:-$HOME/.local/share}/rpgclient-dev/published"
+  last=$(head -n 1 "$pubdir/version.txt" 2>/dev/null || head -n 1 "$bin/StreamingAssets/version.txt")
+  IFS=. read -r major minor cdn _ <<< "$last"
+  next="$major.$minor.$((cdn + 1))"
+  mkdir -p "$pubdir"
+  dotnet src/Content/bin/Release/net10.0/Content.dll --publish "$pubdir" --version "$next" --key "$KEY" >&2
+  echo "Published content $next into $pubdir" >&2
+  server_args+=(--content "$pubdir" --http-port 0)
+  dev_server=1
+fi
 
 if [ "$dev_server" = 0 ]; then exec dotnet "$bin/Client.dll" "${client_args[@]}"; fi
 
@@ -78,7 +102,7 @@ password=$(head -c 24 /dev/urandom | base64 | tr -d '/+=')
 export RPG_VOICE_APP_ID=1400 RPG_VOICE_KEY
 RPG_VOICE_KEY=$(head -c 24 /dev/urandom | base64 | tr -d '/+=' | head -c 16)
 server_log="$bin/devserver.log"
-dotnet src/DevServer/bin/Release/net10.0/DevServer.dll --game-port 0 --voice-port 0 --users "$work/users" > "$server_log" 2>&1 &
+dotnet src/DevServer/bin/Release/net10.0/DevServer.dll --game-port 0 --voice-port 0 --users "$work/users" "${server_args[@]}" > "$server_log" 2>&1 &
 server_pid=$!
 port=
 for _ in $(seq 1 150); do
@@ -91,6 +115,11 @@ if [ -z "$port" ]; then echo "The development game server did not report its por
 echo "Development game server on 127.0.0.1:$port (log: $server_log)" >&2
 voice_port=$(sed -n 's/^voice-port \([0-9][0-9]*\)$/\1/p' "$server_log" | head -n 1)
 [ -n "$voice_port" ] && export RPG_VOICE_SERVER="http://127.0.0.1:$voice_port"
+if [ "$publish" = 1 ]; then
+  http_port=$(sed -n 's/^http-port \([0-9][0-9]*\)$/\1/p' "$server_log" | head -n 1)
+  echo "Content server on http://127.0.0.1:$http_port" >&2
+  client_args=(--update --content-server "http://127.0.0.1:$http_port" "${client_args[@]}")
+fi
 
 set +e
 RPG_LOGIN_PASSWORD="$password" dotnet "$bin/Client.dll" --game-server "127.0.0.1:$port" "${client_args[@]}"

@@ -27,8 +27,9 @@ ensure_packages() {
 # What drawing and text need at run time: Mesa's GL drivers and a font with Chinese glyphs.
 RUNTIME_PACKAGES=(libgl1-mesa-dri libgl1 "fonts-wqy-microhei|fonts-droid-fallback" fontconfig)
 # What tests need on top: a virtual X server, and a web server and client nobody here wrote
-# (the hot update runs against nginx; its benchmark compares with curl).
-TEST_PACKAGES=(xvfb xauth "nginx-light|nginx" curl)
+# (the hot update runs against nginx; its benchmark compares with curl), and xdotool, which
+# plays the window through the window system's own input as a person would.
+TEST_PACKAGES=(xvfb xauth "nginx-light|nginx" curl xdotool)
 # Real sound in tests: a sound server with virtual devices, its recorder, a meter, and a speech
 # synthesiser that makes the voice recorded by the voice message tests.
 TEST_PACKAGES+=(pulseaudio pulseaudio-utils sox espeak-ng)

@@ -22,6 +22,12 @@ public sealed class ClientOptions
     public bool Help { get; private set; }
     /// <summary>The game uses the platform SDK (on the desktop, the development SDK).</summary>
     public bool Sdk { get; private set; }
+    /// <summary>A folder for the actor tour's screenshots: the start scene's player then walks, rides and fights by itself.</summary>
+    public string? ActorTour { get; private set; }
+    /// <summary>Run the map editor instead of the game.</summary>
+    public bool Editor { get; private set; }
+    /// <summary>Frames a second the window aims for: 0 follows the display, -1 is unpaced.</summary>
+    public int Fps { get; private set; }
     /// <summary>Input to inject at given frames (<see cref="Client.InputScript"/>), for unattended checks.</summary>
     public InputScript? InputScript { get; private set; }
     /// <summary>Headless: step frames as fast as possible instead of 60 per second of wall time.</summary>
@@ -41,7 +47,10 @@ public sealed class ClientOptions
           --frames N           quit after N frames
           --unpaced            headless: run frames as fast as possible, not 60 per second
           --screenshot PATH    write a PNG of the last frame drawn (window only)
-          --size WxH           window size in pixels (default 1280x720)
+          --size WxH           window size in pixels (default 1280x720); the window is resizable
+          --fps N              frames a second (default 0: the display's refresh, with vsync
+                               where the driver keeps it, else 60 with the thread asleep;
+                               -1: no cap)
           --streaming DIR      shipped-content folder (default: StreamingAssets beside the program)
           --persistent DIR     writable data folder (default: under the user's data folder)
           --fixed-step         advance every frame by exactly 1/60 s (repeatable runs)
@@ -53,6 +62,9 @@ public sealed class ClientOptions
           --accept-download    answer the download size prompt with OK (unattended runs)
           --auto-login         press the login panel's button at once (unattended runs;
                                always on with --headless, where nobody can press it)
+          --actor-tour DIR     the player walks, changes weapon, rides and fights by itself,
+                               writing a screenshot of each step into DIR
+          --editor             run the map editor instead of the game
           --input SCRIPT       inject input at given frames, for unattended checks, e.g.
                                "frame 300 click 640,540; frame 320 key Escape; frame 330 screenshot a.png"
                                (steps: click/down/move X,Y, up, key/keydown/keyup NAME, type TEXT,
@@ -86,6 +98,13 @@ public sealed class ClientOptions
                     o.Frames = n;
                     break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--actor-tour": o.ActorTour = Value(); break;
+                case "--fps":
+                    var fpsText = Value();
+                    if (!int.TryParse(fpsText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var fps) || fps is < -1 or > 1000)
+                        throw new ArgumentException($"--fps takes a number of frames a second (1 to 1000, 0 for the display's rate, -1 for no cap), not '{fpsText}'.");
+                    o.Fps = fps;
+                    break;
                 case "--size":
                     var s = Value();
                     var parts = s.Split('x', 'X');
@@ -117,6 +136,7 @@ public sealed class ClientOptions
                 case "--accept-download": o.AcceptDownload = true; break;
                 case "--auto-login": o.AutoLogin = true; break;
                 case "--sdk": o.Sdk = true; break;
+                case "--editor": o.Editor = true; break;
                 case "--input": o.InputScript = Client.InputScript.Parse(Value()); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");

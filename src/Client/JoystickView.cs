@@ -22,6 +22,8 @@ public static class JoystickView
         area.SetXY(0, h * 0.45f);
         area.SetSize(w * 0.3f, h * 0.55f);
         view.AddChild(area);
+        // The lower-left corner stays the joystick's when the window's shape changes.
+        area.AddRelation(view, RelationType.BottomBottom);
 
         float ring = MathF.Min(w, h) * 0.22f;
         var center = new UIGraph { Name = "joystick_center", Touchable = false };
@@ -29,6 +31,7 @@ public static class JoystickView
         center.SetXY(w * 0.04f + ring * 0.1f, h - ring * 1.25f);
         center.DrawEllipse(ring, ring, new Color(1, 1, 1, 0.35f));
         view.AddChild(center);
+        center.AddRelation(view, RelationType.BottomBottom);
 
         float knob = ring * 0.55f;
         var button = new UIButton { Name = "joystick", Touchable = false, Alpha = 0 };

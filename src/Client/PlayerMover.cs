@@ -5,7 +5,7 @@ using Framework;
 namespace Client;
 
 /// <summary>
-/// Moves the start scene's player capsule through its character controller along the heading
+/// Moves the start scene's player (its actor, or else its character controller) along the heading
 /// that the joystick (or the W, A, S, D keys through the key mover) reports, and shows the
 /// heading and the last ground pick on screen.
 /// </summary>
@@ -23,6 +23,8 @@ public sealed class PlayerMover : Component
     public int GroundPicks { get; private set; }
 
     private CharacterController? _controller;
+    private ActorBase? _actor;
+    private float? _sent = -1;
     private float _fall;
 
     public void Bind(JoystickModule joystick)
@@ -34,6 +36,7 @@ public sealed class PlayerMover : Component
     protected override void Start()
     {
         _controller = GetComponent<CharacterController>();
+        _actor = GetComponent<ActorBase>();
         EventMgr.ins.AddListener(TouchModule.TOUCH_TARGET_GROUND, OnGround);
     }
 
@@ -43,10 +46,22 @@ public sealed class PlayerMover : Component
     {
         LastGround = data?.objValue as TouchMoveEvent;
         GroundPicks++;
+        if (LastGround is { } g) Log.Info($"PlayerMover: ground picked at ({g.x}, {g.y}, {g.z})");
     }
 
     protected override void Update()
     {
+        if (_actor != null)
+        {
+            // An actor walks itself; it only hears about changes of the heading.
+            if (Heading != _sent)
+            {
+                if (Heading is { } to) _actor.MoveDirect((int)MathF.Round(to), true);
+                else if (_sent != -1) _actor.MoveDirect(_actor.GetAngle(), false);
+                _sent = Heading;
+            }
+            return;
+        }
         if (_controller == null) return;
         float dt = Engine.Time.DeltaTime;
         var move = Vector3.Zero;

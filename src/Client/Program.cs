@@ -5,6 +5,9 @@ namespace Client;
 
 public static class Program
 {
+    /// <summary>The game's name, the window's title.</summary>
+    public const string GameTitle = "云海仙途";
+
     public static int Main(string[] args)
     {
         ClientOptions options;
@@ -59,7 +62,7 @@ public static class Program
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             FixedTimeInWindow = options.FixedStep,
-            Title = "RPG Client",
+            Title = options.Editor ? Editor.EditorRun.Title : GameTitle,
         };
         if (options.Headless)
         {
@@ -81,9 +84,11 @@ public static class Program
             }
             return 0;
         }
+        Application.TargetFrameRate = options.Fps;
         using var window = WindowHost.Start(hostOptions);
         Boot(window, options);
-        window.Run(options.Frames, options.ScreenshotPath);
+        if (options.Editor) Editor.EditorRun.RunWindow(window, options.Frames, options.ScreenshotPath);
+        else window.Run(options.Frames, options.ScreenshotPath);
         return 0;
     }
 
@@ -97,6 +102,11 @@ public static class Program
             else settings.ContentServerUrl = options.ContentServer;
         }
         options.InputScript?.Schedule(host);
+        if (options.Editor)
+        {
+            Editor.EditorRun.Boot(host);
+            return;
+        }
         StartScene.Register(host.App.Scenes, options);
         host.App.Scenes.LoadScene(StartScene.Name);
     }

@@ -46,7 +46,7 @@ public sealed class StartHud : Component
         if (HiddenByPanels) return;
         var title = new GuiStyle { FontSize = 30, TextColor = Color.White };
         Gui.Box(new Rect(16, 16, 560, 96), "", new GuiStyle { Background = new Color(0, 0, 0, 0.55f) });
-        Gui.Label(new Rect(28, 22, 540, 40), "RPG Client 客户端", title);
+        Gui.Label(new Rect(28, 22, 540, 40), "云海仙途 · 正在启动", title);
         Gui.Label(new Rect(28, 66, 540, 30), Status, new GuiStyle { FontSize = 20, TextColor = new Color(1, 0.92f, 0.6f) });
         Gui.Label(new Rect(Screen.Width - 180, 16, 164, 28), $"FPS {_fps:0}", new GuiStyle { FontSize = 18, Alignment = TextAnchor.UpperRight });
     }

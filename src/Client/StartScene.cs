@@ -13,6 +13,9 @@ public static class StartScene
 {
     public const string Name = "Start";
 
+    /// <summary>The screen size the game's UI is designed for.</summary>
+    public const int DesignWidth = 1280, DesignHeight = 720;
+
     public static void Register(SceneManager scenes, ClientOptions options) => scenes.Register(Name, _ => Build(options));
 
     public static Node Build(ClientOptions options)
@@ -27,6 +30,8 @@ public static class StartScene
         cam.LookAt(new Vector3(0, 0.5f, 0));
         cam.Tag = "MainCamera";
         var camera = cam.AddComponent<Camera>();
+        // Dark until the first screen of the game shows (see BootCover).
+        camera.Enabled = false;
         camera.FieldOfView = 50;
         camera.BackgroundColor = new Color(0.42f, 0.6f, 0.82f);
         camera.ClearFlags = CameraClearFlags.Skybox;
@@ -55,31 +60,34 @@ public static class StartScene
         world.AddComponent<Spinner>().Target = world.Find("Crate");
 
         root.AddComponent<StartHud>();
+        root.AddComponent<BootCover>().WorldCamera = camera;
         var start = root.AddComponent<GameStart>();
         start.IsDebug = options.Debug;
         start.IsUpdate = options.Update;
         start.IsSDK = options.Sdk;
         if (options.AcceptDownload) root.AddComponent<AcceptDownload>();
         root.SetActive(true);
-        AddPlayer(world, cam);
+        AddPlayer(world, cam, options);
         return root;
     }
 
     /// <summary>
-    /// The player capsule, moved by W, A, S, D or the on-screen joystick; the role camera orbits it
-    /// (mouse drag), zooms (wheel), and a click on the ground raises "TOUCH_TARGET_GROUND".
+    /// The player actor (see <see cref="ActorDemo"/>), walked by W, A, S, D or the on-screen joystick;
+    /// the role camera orbits it (mouse drag), zooms (wheel), and a click on the ground raises "TOUCH_TARGET_GROUND".
     /// </summary>
-    private static void AddPlayer(Node world, Node cam)
+    private static void AddPlayer(Node world, Node cam, ClientOptions options)
     {
-        var player = Prop(world, "Player", Primitives.Capsule, new Vector3(0, 1.05f, -2), Vector3.One, new Color(0.2f, 0.45f, 0.95f), Layers.Actor);
-        player.AddComponent<CharacterController>();
+        var player = ActorDemo.Create(world, options.ActorTour).Player!.Node;
         var mover = player.AddComponent<PlayerMover>();
 
+        // The game's panels are designed for 1280x720: the UI scales to fit that whole in any window.
+        UIConfig.DesignWidth = DesignWidth;
+        UIConfig.DesignHeight = DesignHeight;
         Stage.Create();
         InputMgr.ins!.Init();
         _ = TouchModule.ins;
         var joystick = new JoystickModule(JoystickView.Create());
-        joystick.radius = (int)(MathF.Min(Screen.Width, Screen.Height) * 0.12f);
+        joystick.radius = (int)(MathF.Min(UIRoot.Instance.Width, UIRoot.Instance.Height) * 0.12f);
         mover.Bind(joystick);
         // Its own node under "Manager": the start scene has no bundle manager to carry it.
         InstanceTool.CreateInst<KeyMoveMgr>("KeyMoveMgr");

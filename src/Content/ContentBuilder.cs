@@ -28,6 +28,7 @@ public static class ContentBuilder
         {
             if (!IsSafeName(b.Name) || b.Name != b.Name.ToLowerInvariant() || b.Name == Platform)
                 throw new BuildException($"Bad bundle name '{b.Name}': lower case, relative, no '..'.");
+            if (NameProblem(b.Name) is { } why) throw new BuildException($"Bad bundle name '{Shown(b.Name)}': {why}.");
             foreach (var (name, _) in b.Assets)
             {
                 if (AssetDecoder.KindOf(name) == null) throw new BuildException($"Unknown asset kind: {name}");
@@ -62,9 +63,11 @@ public static class ContentBuilder
         written[Platform + "/" + Platform] = manifestArchive.ToBytes();
         foreach (var (name, bytes) in source.Files)
         {
-            if (!IsSafeName(name)) throw new BuildException("Bad file name: " + name);
+            if (!IsSafeName(name)) throw new BuildException("Bad file name: " + Shown(name));
+            if (NameProblem(name) is { } why) throw new BuildException($"Bad file name '{Shown(name)}': {why}.");
             written[name] = bytes;
         }
+        CheckUpdateScreen(source);
         written["version.txt"] = Encoding.UTF8.GetBytes(source.Version + "\n");
 
         Directory.CreateDirectory(outFolder);
@@ -127,6 +130,52 @@ public static class ContentBuilder
         }
         foreach (var b in m.GetAllAssetBundles()) Visit(b, "");
     }
+
+    /// <summary>The bundle of the update screen (below the platform folder) and the template it must hold.</summary>
+    public const string UpdateScreenBundle = "common/updateui.data", UpdateScreenTemplate = "UpdateUI";
+
+    // The update screen is shown before anything else can be repaired: a bundle that cannot
+    // show it must never be published.
+    private static void CheckUpdateScreen(ContentSource source)
+    {
+        var bundle = source.Bundles.FirstOrDefault(b => b.Name == UpdateScreenBundle);
+        if (bundle == null) return;
+        var first = bundle.Assets.Select(a => a.Name)
+            .FirstOrDefault(n => n == UpdateScreenTemplate || Path.GetFileNameWithoutExtension(n).Equals(UpdateScreenTemplate, StringComparison.OrdinalIgnoreCase));
+        if (first == null || AssetDecoder.KindOf(first) != AssetKind.Template)
+            throw new BuildException($"The update screen bundle {UpdateScreenBundle} has no template '{UpdateScreenTemplate}'.");
+    }
+
+    /// <summary>
+    /// Why a content name would not arrive intact at every client, or null: it must survive the
+    /// file lists (no tabs, line breaks or other control characters, no blanks at either end of a
+    /// segment, which the lists trim), the client's name checks (no ':' or '\'), URL escaping
+    /// (well-formed Unicode) and the content servers (no hidden segment starting with '.').
+    /// Characters such as '#', '%', '?' and inner blanks are fine: clients escape them.
+    /// </summary>
+    public static string? NameProblem(string name)
+    {
+        if (name.Length == 0) return "empty";
+        if (name.Length > 1024) return "longer than 1024 characters";
+        for (int i = 0; i < name.Length; i++)
+        {
+            var c = name[i];
+            if (char.IsControl(c)) return $"control character U+{(int)c:X4} at {i}";
+            if (char.IsHighSurrogate(c) && (i + 1 >= name.Length || !char.IsLowSurrogate(name[i + 1]))) return $"broken character at {i}";
+            if (char.IsLowSurrogate(c) && (i == 0 || !char.IsHighSurrogate(name[i - 1]))) return $"broken character at {i}";
+            if (c is ':' or '\\') return $"'{c}' is not allowed";
+        }
+        foreach (var seg in name.Split('/'))
+        {
+            if (seg.Length == 0 || seg == "." || seg == "..") return "empty, '.' or '..' segment";
+            if (seg != seg.Trim()) return $"segment '{seg}' starts or ends with a blank";
+            if (seg.StartsWith('.')) return $"segment '{seg}' is hidden (starts with '.')";
+        }
+        return null;
+    }
+
+    // A name fit for a message: long ones are cut.
+    private static string Shown(string name) => name.Length <= 120 ? name : name[..60] + "…" + name[^40..];
 
     /// <summary>A relative, "/"-separated name that cannot leave the folder it is joined to.</summary>
     public static bool IsSafeName(string name) =>

@@ -64,6 +64,14 @@ public sealed class ContentSource
                     foreach (var a in b.GetProperty("assets").EnumerateArray())
                         bs.Assets.Add((a.GetString()!, ReadSource(folder, a.GetString()!, compiled)));
                 }
+            // Content made by code in this builder ("actors": the sample characters, monsters and effects).
+            if (root.TryGetProperty("generated", out var generated))
+                foreach (var g in generated.EnumerateArray())
+                    switch (g.GetString())
+                    {
+                        case "actors": Actors.ActorContent.AddTo(src); break;
+                        default: throw new BuildException("Unknown generated content: " + g.GetString());
+                    }
             if (root.TryGetProperty("files", out var files))
                 foreach (var f in files.EnumerateArray())
                     src.Files.Add((f.GetString()!, ReadSource(folder, f.GetString()!, compiled)));

@@ -22,7 +22,8 @@ public static class Program
         "  --idle-timeout  seconds a client may stay silent before it is dropped; 0 never (default 60)\n" +
         "  --max-send-queue  bytes queued for a client that does not read before it is dropped (default 4 MiB)\n" +
         "  --world DIR   the game's shipped-content folder: its maps (other/map/*.data) and tables make the world\n" +
-        "  --content     folder served over HTTP (version.txt, a folder per version; see src/Content --publish)\n" +
+        "  --content     folder served over HTTP (version.txt, a folder per version; see src/Content --publish);\n" +
+        "                release clients' paths under android_file/ are served from the same folder\n" +
         "  --http-port   port of the content server; 0 picks a free one (printed at start)\n" +
         "  --http-rate   content server body rate per request in bytes a second (a slow network); default unlimited\n" +
         "  --voice-port  port of the voice message service; 0 picks a free one (printed at start). Its application\n" +

@@ -18,6 +18,16 @@ public sealed class WindowHost : Host
 
     public bool CloseRequested => Backend.CloseRequested || App.QuitRequested;
 
+    /// <summary>Resizes the window as a player dragging its border would; the engine sees the new size from the next frames on.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Window size {width}x{height} is not valid.");
+        ((RaylibBackend)Backend).Resize(width, height);
+    }
+
+    /// <summary>Frames drawn in full so far (frames that would repeat the picture on screen are not drawn).</summary>
+    public int FramesDrawn => ((RaylibBackend)Backend).FramesDrawn;
+
     /// <summary>Asks for a PNG of the next frame drawn.</summary>
     public void ScreenshotNextFrame(string path) => Backend.RequestScreenshot(path);
 
@@ -33,17 +43,36 @@ public sealed class WindowHost : Host
     }
 
     /// <summary>
+    /// Sleeps until the next frame is due (frames start one interval apart; a frame that ran
+    /// late starts the count afresh instead of rushing to catch up). Returns the next start.
+    /// </summary>
+    public long Pace(long frameStart)
+    {
+        var backend = (RaylibBackend)Backend;
+        double interval = backend.FrameInterval;
+        if (interval <= 0) return Stopwatch.GetTimestamp();
+        long step = (long)(interval * Stopwatch.Frequency);
+        long due = frameStart + step;
+        long now = Stopwatch.GetTimestamp();
+        if (now >= due) return now - due > step ? now : due;
+        backend.WaitUntil(due);
+        return due;
+    }
+
+    /// <summary>
     /// Runs frames until the window closes, the app quits or <paramref name="maxFrames"/> frames
     /// (0: no limit) have run; with <paramref name="screenshotPath"/> the last frame drawn is saved.
     /// </summary>
     public int Run(int maxFrames = 0, string? screenshotPath = null)
     {
         int frames = 0;
+        long next = Stopwatch.GetTimestamp();
         while (!CloseRequested && (maxFrames <= 0 || frames < maxFrames))
         {
             if (screenshotPath != null && maxFrames > 0 && frames == maxFrames - 1) ScreenshotNextFrame(screenshotPath);
             StepRealTime();
             frames++;
+            next = Pace(next);
         }
         return frames;
     }

@@ -10,8 +10,10 @@ namespace Logic;
 /// (<see cref="Login"/>) answers the login challenge of the server's Welcome, pings while
 /// connected and logs what the server sends. An unreachable server or a lost connection is
 /// retried with a growing pause (2 s doubling to 60 s), one log line each; after a reconnect a
-/// player who had asked to log in is logged in again. Every change of state is raised as
-/// <see cref="NetEvents.NET_STATE"/> for the panels.
+/// player who had asked to log in is logged in again. A refused login can be tried again with
+/// other values at once (on a fresh connection, so it answers a fresh challenge). Every change
+/// of state is raised as <see cref="NetEvents.NET_STATE"/> for the panels, with a text for the
+/// player in Chinese (the server's own English reason goes to the log only).
 /// </summary>
 public sealed class GameClient
 {
@@ -28,11 +30,14 @@ public sealed class GameClient
     // The challenge of the current connection's Welcome; null until it arrives.
     private byte[]? nonce;
     private string user;
+    private string? password;
+    private bool connected;
 
     public GameClient(LogicSettings settings)
     {
         this.settings = settings;
         user = settings.User;
+        password = settings.Password;
     }
 
     /// <summary>The running session, for the panels; null before the logic starts and after it stops.</summary>
@@ -71,27 +76,51 @@ public sealed class GameClient
     }
 
     /// <summary>
-    /// Logs in as <paramref name="name"/> (the settings' user when empty): at once when the server's
-    /// challenge is here, else as soon as it arrives. False when it cannot happen (no password,
-    /// or a refused login this session), with the reason in <see cref="StateText"/>.
+    /// Logs in as <paramref name="name"/> (the settings' user when empty) with
+    /// <paramref name="pass"/> (the launch password when empty): at once when the server's
+    /// challenge is here, else as soon as it arrives; after a refusal on a new connection, and
+    /// while the server is unreachable with a new attempt right away. False when it cannot
+    /// happen (no password at all), with the reason in <see cref="StateText"/>.
     /// </summary>
-    public bool Login(string? name = null)
+    public bool Login(string? name = null, string? pass = null)
     {
         if (stopped) return false;
         if (IsLoggedIn) return true;
-        if (string.IsNullOrEmpty(settings.Password))
+        if (!string.IsNullOrEmpty(pass)) password = pass;
+        else if (!string.IsNullOrEmpty(settings.Password)) password = settings.Password;
+        if (string.IsNullOrEmpty(password))
         {
-            Loger.Warn("Logic: no login password was given (RPG_LOGIN_PASSWORD); staying logged out");
-            StateText = "未设置登录密码 (RPG_LOGIN_PASSWORD)";
+            Loger.Warn("Logic: no login password was given; staying logged out");
+            StateText = "请输入密码";
             return false;
         }
-        // The server refused this session's login and closed; the reason stays in StateText.
-        if (loginRefused) return false;
         if (!string.IsNullOrWhiteSpace(name)) user = name.Trim();
         loginWanted = true;
+        if (loginRefused)
+        {
+            // The refused connection's challenge is spent: ask again on a fresh connection.
+            loginRefused = false;
+            Reconnect();
+            return true;
+        }
         if (nonce != null) SendLogin();
+        else if (!connected && State == NetState.Disconnected) Reconnect();
         else SetState(State, "正在连接服务器，连接后自动登录…");
         return true;
+    }
+
+    /// <summary>Drops the connection (without the retry a loss brings) and connects again now.</summary>
+    private void Reconnect()
+    {
+        DelayTool.ins?.RemoveDelay(Connect);
+        var net = SocketBase.ins;
+        net.SetClosedFunc(null);
+        net.SetHeartCallBack(0, null);
+        net.Close(false);
+        connected = false;
+        nonce = null;
+        retryMs = FirstRetryMs;
+        Connect();
     }
 
     private void SetState(NetState state, string text)
@@ -106,8 +135,10 @@ public sealed class GameClient
         if (stopped) return;
         SetState(NetState.Connecting, "正在连接服务器…");
         Loger.Info("Logic: connecting to the game server at " + Address);
-        // The server answers every ping: three heartbeats without a byte mean the link is dead.
-        SocketBase.ins.ReadIdleTimeout = 3 * settings.HeartbeatMs;
+        // The server answers every ping: three heartbeats without a byte mean the link is dead. At
+        // least a minute, though: the heartbeat runs on the frame clock, which falls behind the
+        // wall clock the receive thread measures when frames are slow (a busy machine, a fixed step).
+        SocketBase.ins.ReadIdleTimeout = Math.Max(3 * settings.HeartbeatMs, 60_000);
         if (!SocketBase.ins.Connect(settings.Server, settings.Port, OnConnected, ConnectTimeoutMs))
             RetryLater("an earlier attempt is still pending");
     }
@@ -121,6 +152,7 @@ public sealed class GameClient
             return;
         }
         retryMs = FirstRetryMs;
+        connected = true;
         Loger.Info("Logic: connected to " + Address);
         SetState(NetState.Connected, "已连接服务器");
         var net = SocketBase.ins;
@@ -131,11 +163,13 @@ public sealed class GameClient
     private void OnClosed()
     {
         IsLoggedIn = false;
+        connected = false;
         nonce = null;
         if (stopped) return;
         if (loginRefused)
         {
-            Loger.Warn("Logic: the game server closed the connection after a refused login; not reconnecting");
+            // Reconnecting would only repeat the refusal: the next press of the login button reconnects.
+            Loger.Warn("Logic: the game server closed the connection after a refused login; reconnecting on the next login");
             SetState(NetState.Refused, StateText);
             return;
         }
@@ -145,7 +179,7 @@ public sealed class GameClient
     private void RetryLater(string why)
     {
         Loger.Warn("Logic: game server " + Address + ": " + why + "; retrying in " + retryMs / 1000 + " s");
-        SetState(NetState.Disconnected, "无法连接服务器，" + retryMs / 1000 + " 秒后重试");
+        SetState(NetState.Disconnected, "连接不上服务器（服务器未开启或网络不通），" + retryMs / 1000 + " 秒后重试");
         DelayTool.ins?.AddDelay(Connect, retryMs, 1);
         retryMs = Math.Min(retryMs * 2, MaxRetryMs);
     }
@@ -160,8 +194,8 @@ public sealed class GameClient
 
     private void SendLogin()
     {
-        if (nonce == null || string.IsNullOrEmpty(settings.Password)) return;
-        var req = new LoginReq { Name = user, Proof = Proof(settings.Password, nonce) };
+        if (nonce == null || string.IsNullOrEmpty(password)) return;
+        var req = new LoginReq { Name = user, Proof = Proof(password, nonce) };
         // A challenge answers one login only.
         nonce = null;
         // Sent without the framework's "Send >>" line: the proof is not for the log.
@@ -187,9 +221,17 @@ public sealed class GameClient
         }
         loginRefused = true;
         loginWanted = false;
-        Loger.Error("Logic: login as " + user + " refused, code " + rep.Code + ": " + rep.Message);
-        SetState(NetState.Refused, "登录失败：" + rep.Message);
+        Loger.Warn("Logic: login as " + user + " refused, code " + rep.Code + ": " + rep.Message);
+        SetState(NetState.Refused, "登录失败：" + RefusalText(rep.Code));
     }
+
+    /// <summary>What the player reads for a refusal code of the server.</summary>
+    public static string RefusalText(int code) => code switch
+    {
+        1 => "账号或密码错误",
+        2 => "该账号已在其他地方登录",
+        _ => "服务器拒绝登录（错误码 " + code + "）",
+    };
 
     private void OnServerPush(string e, EventData? data)
     {

@@ -127,8 +127,40 @@ public class InputTests
         holder.SetSize(200, 200);
         ui.UiRoot.AddChild(holder);
         Assert.Same(under, ui.UiRoot.HitTest(new Vector2(50, 50)));
+        // An opaque component's empty area takes the pointer only when the component itself reacts to it.
         holder.Opaque = true;
+        Assert.Same(under, ui.UiRoot.HitTest(new Vector2(50, 50)));
+        holder.OnClick.Add(() => { });
         Assert.Same(holder, ui.UiRoot.HitTest(new Vector2(50, 50)));
+    }
+
+    [Fact]
+    public void A_full_screen_panel_lets_the_pointer_through_its_empty_parts_but_not_its_pictures_and_buttons()
+    {
+        using var ui = new UiHost();
+        TestPackages.AddBasic();
+        var win = new UIWindow();
+        var panel = new UIComponent();
+        panel.SetSize(ui.UiRoot.Width, ui.UiRoot.Height);
+        var frame = new UIGraph { Name = "frame" };
+        frame.DrawRect(100, 50, 0, Engine.Color.Clear, Engine.Color.White);
+        panel.AddChild(frame);
+        var btn = (UIButton)UIPackage.CreateObject("Test", "Button")!;
+        btn.SetXY(300, 300);
+        panel.AddChild(btn);
+        var empty = new UIGraph { Name = "area" };
+        empty.SetXY(500, 0);
+        empty.SetSize(100, 100);
+        panel.AddChild(empty);
+        win.ContentPane = panel;
+        win.Show();
+        Assert.Null(ui.UiRoot.HitTest(new Vector2(600, 400)));
+        Assert.Same(frame, ui.UiRoot.HitTest(new Vector2(10, 10)));
+        Assert.True(btn.IsAncestorOf(ui.UiRoot.HitTest(new Vector2(310, 310))));
+        // An empty shape is a touch area only once something listens to it.
+        Assert.Null(ui.UiRoot.HitTest(new Vector2(550, 50)));
+        empty.OnTouchBegin.Add(() => { });
+        Assert.Same(empty, ui.UiRoot.HitTest(new Vector2(550, 50)));
     }
 
     [Fact]

@@ -6,7 +6,9 @@ namespace DevServer.Content;
 
 /// <summary>
 /// The development content server: answers HTTP/1.1 GET and HEAD requests with the files of a
-/// folder (keep-alive, Content-Length, no caching). A query string is ignored (the client adds
+/// folder (keep-alive, Content-Length, no caching), with validators (a strong ETag from size and
+/// modification time, Last-Modified; If-None-Match gives 304) and single byte ranges (Range,
+/// checked against If-Range; 206 with Content-Range, 416 past the end; other forms get the whole file). A query string is ignored (the client adds
 /// one to the version file to defeat caches). Paths that leave the folder, hidden names and
 /// folders are not found; other methods are refused.
 /// </summary>
@@ -107,13 +109,15 @@ public sealed class ContentServer : IDisposable
             return false;
         }
         bool keepAlive = parts[2] == "HTTP/1.1";
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var l in lines.Skip(1))
         {
             int c = l.IndexOf(':');
-            if (c > 0 && l[..c].Trim().Equals("Connection", StringComparison.OrdinalIgnoreCase))
-                keepAlive = !l[(c + 1)..].Trim().Equals("close", StringComparison.OrdinalIgnoreCase)
-                            && (keepAlive || l[(c + 1)..].Trim().Equals("keep-alive", StringComparison.OrdinalIgnoreCase));
+            if (c > 0) headers[l[..c].Trim()] = l[(c + 1)..].Trim();
         }
+        if (headers.TryGetValue("Connection", out var connection))
+            keepAlive = !connection.Equals("close", StringComparison.OrdinalIgnoreCase)
+                        && (keepAlive || connection.Equals("keep-alive", StringComparison.OrdinalIgnoreCase));
         var method = parts[0];
         if (method != "GET" && method != "HEAD")
         {
@@ -136,30 +140,55 @@ public sealed class ContentServer : IDisposable
         }
         await using (fs)
         {
+            long length = fs.Length;
+            var modified = File.GetLastWriteTimeUtc(file);
+            var validators = Validators.Of(length, modified);
             var type = file.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".sig", StringComparison.OrdinalIgnoreCase)
                 ? "text/plain; charset=utf-8" : "application/octet-stream";
-            var header = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {fs.Length}\r\nContent-Type: {type}\r\nCache-Control: no-cache\r\n"
-                         + (keepAlive ? "" : "Connection: close\r\n") + "\r\n");
+            var common = $"ETag: {validators.ETag}\r\nLast-Modified: {validators.LastModified}\r\nAccept-Ranges: bytes\r\nCache-Control: no-cache\r\n"
+                         + (keepAlive ? "" : "Connection: close\r\n");
+            if (headers.TryGetValue("If-None-Match", out var inm) && validators.MatchesAny(inm))
+            {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 304 Not Modified\r\n" + common + "\r\n"), _stop.Token).ConfigureAwait(false);
+                _options.Log?.Invoke("304 " + parts[1]);
+                return keepAlive;
+            }
+            // A range counts only when If-Range, if sent, still names this exact file.
+            var range = headers.TryGetValue("Range", out var r) && (!headers.TryGetValue("If-Range", out var ifRange) || validators.Matches(ifRange))
+                ? ByteRange.Parse(r, length) : null;
+            if (range is { Satisfiable: false })
+            {
+                var body = Encoding.ASCII.GetBytes("416 Range Not Satisfiable\n");
+                await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */{length}\r\nContent-Length: {body.Length}\r\nContent-Type: text/plain\r\n" + common + "\r\n"), _stop.Token).ConfigureAwait(false);
+                await stream.WriteAsync(body, _stop.Token).ConfigureAwait(false);
+                _options.Log?.Invoke("416 " + parts[1]);
+                return keepAlive;
+            }
+            long from = range?.From ?? 0, count = range?.Length ?? length;
+            var status = range != null ? $"206 Partial Content\r\nContent-Range: bytes {from}-{from + count - 1}/{length}" : "200 OK";
+            var header = Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {count}\r\nContent-Type: {type}\r\n" + common + "\r\n");
             if (method != "GET") await stream.WriteAsync(header, _stop.Token).ConfigureAwait(false);
-            else if (BytesPerSecond > 0) await SendPaced(stream, header, fs).ConfigureAwait(false);
-            // Unpaced, the kernel copies the file to the socket itself (sendfile), the head in front.
+            else if (BytesPerSecond > 0 || range != null) await SendPart(stream, header, fs, from, count).ConfigureAwait(false);
+            // Unpaced, the kernel copies the whole file to the socket itself (sendfile), the head in front.
             else await stream.Socket.SendFileAsync(file, header, ReadOnlyMemory<byte>.Empty, TransmitFileOptions.UseDefaultWorkerThread, _stop.Token).ConfigureAwait(false);
+            _options.Log?.Invoke((range != null ? "206 " : "200 ") + parts[1] + (range != null ? $" bytes={from}-{from + count - 1}" : ""));
         }
-        _options.Log?.Invoke("200 " + parts[1]);
         return keepAlive;
     }
 
-    // The body in slices of a twentieth of the rate, each sent when it is due.
-    private async Task SendPaced(NetworkStream stream, byte[] header, FileStream fs)
+    // The bytes [from, from + count) of the file after the head; paced to the rate when one is set
+    // (slices of a twentieth of the rate, each sent when it is due).
+    private async Task SendPart(NetworkStream stream, byte[] header, FileStream fs, long from, long count)
     {
         await stream.WriteAsync(header, _stop.Token).ConfigureAwait(false);
+        fs.Position = from;
         var buf = new byte[64 * 1024];
         var clock = System.Diagnostics.Stopwatch.StartNew();
         long sent = 0;
-        while (true)
+        while (sent < count)
         {
             var rate = BytesPerSecond;
-            int want = rate > 0 ? (int)Math.Clamp(rate / 20, 1, buf.Length) : buf.Length;
+            int want = (int)Math.Min(rate > 0 ? Math.Clamp(rate / 20, 1, buf.Length) : buf.Length, count - sent);
             int n = await fs.ReadAsync(buf.AsMemory(0, want), _stop.Token).ConfigureAwait(false);
             if (n == 0) return;
             await stream.WriteAsync(buf.AsMemory(0, n), _stop.Token).ConfigureAwait(false);
@@ -171,6 +200,9 @@ public sealed class ContentServer : IDisposable
             }
         }
     }
+
+    /// <summary>The folder release-mode clients put in front of every content path.</summary>
+    public const string ReleasePrefix = "android_file";
 
     /// <summary>The file a request target names inside the root, or null.</summary>
     public string? Resolve(string target)
@@ -184,6 +216,9 @@ public sealed class ContentServer : IDisposable
         if (path.Contains('\0') || path.Contains('\\')) return null;
         var segments = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (segments.Length == 0 || segments.Any(s => s == ".." || s == "." || s.StartsWith('.'))) return null;
+        // Release clients ask under "android_file/"; debug clients at the top. One published folder
+        // serves both, unless it really has an android_file folder of its own.
+        if (segments.Length > 1 && segments[0] == ReleasePrefix && !Directory.Exists(Path.Combine(_root, ReleasePrefix))) segments = segments[1..];
         var full = Path.GetFullPath(Path.Combine(_root, Path.Combine(segments)));
         if (!full.StartsWith(_root, StringComparison.Ordinal) || !File.Exists(full)) return null;
         return LiesInside(segments) ? full : null;

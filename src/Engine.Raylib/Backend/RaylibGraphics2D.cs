@@ -24,40 +24,104 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
 
     private readonly RaylibTextureCache _textureCache;
 
+    private enum Op { Rect, RectLines, Line, Glyph, DefaultText, Texture, PushClip, PopClip }
+
+    private readonly record struct Cmd(Op Op, Rect R, Rect Src, Vector2 A, Vector2 B, float F, Color C, Texture? T, string? S, int Page);
+
+    // The frame's drawing, recorded and replayed at the end: a frame that would draw exactly what
+    // the screen already shows need not be drawn at all (see IsUnchanged).
+    private readonly List<Cmd> _cmds = new();
+    private HashCode _hash;
+    private int _lastHash;
+    private bool _volatile;
+
     public RaylibGraphics2D(FontLibrary fonts, RaylibTextureCache textures)
     {
         _fonts = fonts;
         _textureCache = textures;
     }
 
-    public void BeginFrame() => _clips.Clear();
-
-    public void EndFrame()
+    public void BeginFrame()
     {
-        if (_clips.Count == 0) return;
         _clips.Clear();
-        Rl.EndScissorMode();
+        _cmds.Clear();
+        _hash = new HashCode();
+        _volatile = false;
     }
 
-    public void FillRect(Rect rect, Color color) =>
-        Rl.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), RaylibColor.From(color));
+    /// <summary>
+    /// This frame's drawing equals the last one's, command for command (pictures at the same
+    /// version; a render target's picture always counts as new). Updates the remembered frame.
+    /// </summary>
+    public bool IsUnchanged()
+    {
+        int h = _hash.ToHashCode() ^ _cmds.Count;
+        bool same = !_volatile && h == _lastHash;
+        _lastHash = _volatile ? 0 : h;
+        return same;
+    }
 
-    public void DrawRectLines(Rect rect, float thickness, Color color) =>
-        Rl.DrawRectangleLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), thickness, RaylibColor.From(color));
+    /// <summary>Forgets the last frame, so the next one is drawn whatever it holds.</summary>
+    public void Invalidate() => _lastHash = 0;
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) =>
-        Rl.DrawLineEx(from, to, thickness, RaylibColor.From(color));
+    /// <summary>Draws the recorded frame (inside the backend's drawing block).</summary>
+    public void Replay()
+    {
+        int clips = 0;
+        foreach (var c in _cmds)
+        {
+            var r = new Rectangle(c.R.X, c.R.Y, c.R.Width, c.R.Height);
+            switch (c.Op)
+            {
+                case Op.Rect: Rl.DrawRectangleRec(r, RaylibColor.From(c.C)); break;
+                case Op.RectLines: Rl.DrawRectangleLinesEx(r, c.F, RaylibColor.From(c.C)); break;
+                case Op.Line: Rl.DrawLineEx(c.A, c.B, c.F, RaylibColor.From(c.C)); break;
+                case Op.DefaultText: Rl.DrawTextEx(Rl.GetFontDefault(), c.S!, c.A, c.F, c.F / 10, RaylibColor.From(c.C)); break;
+                case Op.Glyph:
+                    if (c.Page < _pageTextures.Count)
+                        Rl.DrawTexturePro(_pageTextures[c.Page], new Rectangle(c.Src.X, c.Src.Y, c.Src.Width, c.Src.Height), r, Vector2.Zero, 0, RaylibColor.From(c.C));
+                    break;
+                case Op.Texture: ReplayTexture(c.T!, c.Src, r, c.C); break;
+                case Op.PushClip: clips++; ApplyClip(c.R); break;
+                case Op.PopClip:
+                    clips--;
+                    if (c.Page == 0) Rl.EndScissorMode(); else ApplyClip(c.R);
+                    break;
+            }
+        }
+        if (clips > 0) Rl.EndScissorMode();
+    }
+
+    private void Record(in Cmd c)
+    {
+        _cmds.Add(c);
+        _hash.Add(c.Op); _hash.Add(c.R); _hash.Add(c.Src); _hash.Add(c.A); _hash.Add(c.B);
+        _hash.Add(c.F); _hash.Add(c.C); _hash.Add(c.S); _hash.Add(c.Page);
+        switch (c.T)
+        {
+            case null: break;
+            case Texture2D t: _hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t)); _hash.Add(t.Version); break;
+            default: _volatile = true; break;
+        }
+    }
+
+    public void EndFrame() => _clips.Clear();
+
+    public void FillRect(Rect rect, Color color) => Record(new Cmd(Op.Rect, rect, default, default, default, 0, color, null, null, 0));
+
+    public void DrawRectLines(Rect rect, float thickness, Color color) => Record(new Cmd(Op.RectLines, rect, default, default, default, thickness, color, null, null, 0));
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Record(new Cmd(Op.Line, default, default, from, to, thickness, color, null, null, 0));
 
     public Vector2 MeasureText(string text, float size) => _fonts.Measure(text, size);
 
     public void DrawText(string text, Vector2 position, float size, Color color)
     {
         if (string.IsNullOrEmpty(text) || !(size > 0) || color.A <= 0) return;
-        var tint = RaylibColor.From(color);
         if (!_fonts.HasFonts)
         {
             // Without any TrueType face only raylib's built-in Latin font is left.
-            Rl.DrawTextEx(Rl.GetFontDefault(), text, position, size, size / 10, tint);
+            Record(new Cmd(Op.DefaultText, default, default, position, default, size, color, null, text, 0));
             return;
         }
 
@@ -84,9 +148,10 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
             var g = _placed[i];
             float x = originX + MathF.Round(g.X + img.OffsetX * k);
             float y = originY + MathF.Round(g.Baseline + img.OffsetY * k);
-            var src = new Rectangle(img.X, img.Y, img.Width, img.Height);
-            var dst = new Rectangle(x, y, img.Width * k, img.Height * k);
-            Rl.DrawTexturePro(_pageTextures[img.Page], src, dst, Vector2.Zero, 0, tint);
+            // The atlas's generation is part of what the frame shows: glyphs made again look the same
+            // but sit elsewhere, and a frame drawn while the atlas started over must not be kept.
+            Record(new Cmd(Op.Glyph, new Rect(x, y, img.Width * k, img.Height * k), new Rect(img.X, img.Y, img.Width, img.Height),
+                default, default, atlas.Generation, color, null, null, img.Page));
         }
     }
 
@@ -97,8 +162,9 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
         {
             if (atlas.Generation != _uploadedGeneration)
             {
-                // Quads already batched point at the old pages' pixels: draw them before they change.
-                Rlgl.DrawRenderBatchActive();
+                // Glyphs recorded earlier in this frame point at the old pages' pixels: the frame
+                // shows them made again only from the next frame on, which is drawn anew.
+                Invalidate();
                 _uploadedGeneration = atlas.Generation;
             }
             foreach (var page in atlas.Pages)
@@ -165,6 +231,11 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
     public void DrawTexture(Texture texture, Rect src, Rect dst, Color tint)
     {
         if (texture.Width <= 0 || texture.Height <= 0 || tint.A <= 0 || dst.Width <= 0 || dst.Height <= 0) return;
+        Record(new Cmd(Op.Texture, dst, src, default, default, 0, tint, texture, null, 0));
+    }
+
+    private void ReplayTexture(Texture texture, Rect src, Rectangle dst, Color tint)
+    {
         // Quads already batched may sample pixels the cache is about to replace: draw them first.
         Rlgl.DrawRenderBatchActive();
         if (!_textureCache.TryGetSampler(texture, out var gpu, out var flipV)) return;
@@ -172,22 +243,23 @@ internal sealed unsafe class RaylibGraphics2D : IGraphics2D, IDisposable
         var from = flipV
             ? new Rectangle(src.X, texture.Height - src.Y, src.Width, -src.Height)
             : new Rectangle(src.X, src.Y, src.Width, src.Height);
-        Rl.DrawTexturePro(gpu, from, new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, RaylibColor.From(tint));
+        Rl.DrawTexturePro(gpu, from, dst, Vector2.Zero, 0, RaylibColor.From(tint));
     }
 
     public void PushClip(Rect rect)
     {
         if (_clips.Count > 0) rect = Intersect(rect, _clips.Peek());
         _clips.Push(rect);
-        ApplyClip(rect);
+        Record(new Cmd(Op.PushClip, rect, default, default, default, 0, default, null, null, 0));
     }
 
     public void PopClip()
     {
         if (_clips.Count == 0) return;
         _clips.Pop();
-        if (_clips.Count > 0) ApplyClip(_clips.Peek());
-        else Rl.EndScissorMode();
+        // Page 0: no clip is left; else the enclosing one applies again.
+        if (_clips.Count > 0) Record(new Cmd(Op.PopClip, _clips.Peek(), default, default, default, 0, default, null, null, 1));
+        else Record(new Cmd(Op.PopClip, default, default, default, default, 0, default, null, null, 0));
     }
 
     private static void ApplyClip(Rect r)

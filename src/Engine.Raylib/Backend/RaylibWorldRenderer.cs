@@ -81,7 +81,9 @@ internal sealed unsafe class RaylibWorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
-        int fbW = Rlgl.GetFramebufferWidth(), fbH = Rlgl.GetFramebufferHeight();
+        // The window's drawing size now: rlgl keeps the size the window opened with, and the
+        // viewport restored from that after a resize would magnify the rest of the frame.
+        int fbW = Rl.GetRenderWidth(), fbH = Rl.GetRenderHeight();
         float sx = fbW / (float)screenW, sy = fbH / (float)screenH;
         SetLights(frame);
 

@@ -22,8 +22,11 @@ public static class Application
     /// <summary>The writable folder that survives restarts (no trailing slash).</summary>
     public static string PersistentDataPath => App?.PersistentFolder ?? HostOptions.DefaultPersistentFolder;
 
-    /// <summary>The frame rate the host aims for; -1 lets it run as fast as it can.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    /// <summary>
+    /// The frame rate a window host aims for: 0 (the default) follows the display's refresh,
+    /// N caps at N frames a second, -1 lets it run as fast as it can. Headless hosts ignore it.
+    /// </summary>
+    public static int TargetFrameRate { get; set; }
 
     public static bool IsQuitting => App?.QuitRequested ?? false;
 

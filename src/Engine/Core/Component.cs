@@ -53,11 +53,17 @@ public abstract class Component
     protected virtual void Update() { }
     protected virtual void LateUpdate() { }
     protected virtual void OnGUI() { }
+
+    /// <summary>
+    /// Called during the render step, once for every camera about to draw a renderer on this
+    /// component's node (after the renderer handed its surfaces to that camera).
+    /// </summary>
+    protected virtual void OnWillRenderObject() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
     // Which of the per-frame steps a subclass really overrides; the app skips the rest.
-    internal bool HasUpdate, HasLateUpdate, HasOnGUI;
+    internal bool HasUpdate, HasLateUpdate, HasOnGUI, HasWillRender;
 
     internal void Attach(Node node, long creationIndex)
     {
@@ -67,7 +73,13 @@ public abstract class Component
         HasUpdate = Overrides(t, nameof(Update));
         HasLateUpdate = Overrides(t, nameof(LateUpdate));
         HasOnGUI = Overrides(t, nameof(OnGUI));
-        if (node.ActiveInHierarchy) DoAwake();
+        HasWillRender = Overrides(t, nameof(OnWillRenderObject));
+    }
+
+    /// <summary>Wakes the component when its node is active; called once it is registered with the app.</summary>
+    internal void AwakeOnAttach()
+    {
+        if (_node != null && _node.ActiveInHierarchy) DoAwake();
     }
 
     private static bool Overrides(Type t, string method)
@@ -113,6 +125,7 @@ public abstract class Component
     internal void InvokeUpdate() => Update();
     internal void InvokeLateUpdate() => LateUpdate();
     internal void InvokeOnGUI() => OnGUI();
+    internal void InvokeWillRender() => OnWillRenderObject();
 
     internal void RunStart()
     {
@@ -135,6 +148,7 @@ public abstract class Component
             try { OnDestroy(); } catch (Exception e) { Log.Exception(e); }
         }
         IsAlive = false;
+        _node?.App.ComponentDied();
         _node?.DetachComponent(this);
     }
 

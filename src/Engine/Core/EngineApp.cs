@@ -9,6 +9,16 @@ namespace Engine;
 public sealed class EngineApp : IDisposable
 {
     private readonly List<Component> _components = new();
+    // The same components sorted by what they take part in, each in creation order, so a frame
+    // walks only those that have something to do (an actor crowd has tens of thousands of
+    // renderers but far fewer components with frame steps).
+    private readonly List<Component> _unstarted = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _guiComponents = new();
+    private readonly List<Renderer> _allRenderers = new();
+    private readonly List<Component> _viewers = new();
+    private bool _componentsDied;
     private readonly List<object> _pendingDestroy = new();
     private List<Action> _nextFrame = new();
     private List<Action> _nextFrameSpare = new();
@@ -16,6 +26,7 @@ public sealed class EngineApp : IDisposable
     private readonly Queue<Action> _posted = new();
     private readonly RenderFrame _frame = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _renderers = new();
     private readonly List<Component> _gui = new();
     private static readonly Comparison<Component> GuiComparison = (a, b) =>
         a.GuiOrder != b.GuiOrder ? a.GuiOrder.CompareTo(b.GuiOrder) : a.CreationIndex.CompareTo(b.CreationIndex);
@@ -70,6 +81,34 @@ public sealed class EngineApp : IDisposable
     {
         _components.Add(c);
         c.Attach(node, ++_creationCounter);
+        _unstarted.Add(c);
+        if (c.HasUpdate) _updaters.Add(c);
+        if (c.HasLateUpdate) _lateUpdaters.Add(c);
+        if (c.HasOnGUI) _guiComponents.Add(c);
+        if (c is Renderer r) _allRenderers.Add(r);
+        else if (c is Camera or Light) _viewers.Add(c);
+        c.AwakeOnAttach();
+    }
+
+    internal void ComponentDied() => _componentsDied = true;
+
+    private static readonly Predicate<Component> IsDead = c => !c.IsAlive;
+    private static readonly Predicate<Renderer> IsDeadRenderer = r => !r.IsAlive;
+
+    // Drops components that have not started yet only once they have (or died); the ones added
+    // while this pass ran stay for the next frame.
+    private void RunStarts()
+    {
+        var list = _unstarted;
+        int count = list.Count, kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.IsAlive && !c.Started && c.Awoken && c.IsActiveAndEnabled) c.RunStart();
+            if (c.IsAlive && !c.Started) list[kept++] = c;
+        }
+        for (int i = count; i < list.Count; i++) list[kept++] = list[i];
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     /// <summary>Live components of a type anywhere, in creation order (inactive ones included).</summary>
@@ -137,25 +176,22 @@ public sealed class EngineApp : IDisposable
         _nextFrameSpare.Clear();
 
         // Components created during this frame start (and first step) in the next one.
-        int count = _components.Count;
+        RunStarts();
+        int count = _updaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (!c.Started && c.Awoken && c.IsActiveAndEnabled) c.RunStart();
-        }
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (c.HasUpdate && c.Started && c.IsActiveAndEnabled)
+            var c = _updaters[i];
+            if (c.Started && c.IsActiveAndEnabled)
             {
                 try { c.InvokeUpdate(); } catch (Exception e) { Log.Exception(e); }
             }
         }
         Routines.ResumeFrame();
+        count = _lateUpdaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (c.HasLateUpdate && c.Started && c.IsActiveAndEnabled)
+            var c = _lateUpdaters[i];
+            if (c.Started && c.IsActiveAndEnabled)
             {
                 try { c.InvokeLateUpdate(); } catch (Exception e) { Log.Exception(e); }
             }
@@ -168,10 +204,11 @@ public sealed class EngineApp : IDisposable
         Gui.Begin(Backend.Graphics, Input, Backend.ScreenHeight);
         _gui.Clear();
         bool ordered = false;
+        count = _guiComponents.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (!c.HasOnGUI || !c.Started || !c.IsActiveAndEnabled) continue;
+            var c = _guiComponents[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
             _gui.Add(c);
             ordered |= c.GuiOrder != 0;
         }
@@ -189,7 +226,17 @@ public sealed class EngineApp : IDisposable
         Audio.Pump(realDt);
 
         FlushDestroys();
-        _components.RemoveAll(c => !c.IsAlive);
+        if (_componentsDied)
+        {
+            _componentsDied = false;
+            _components.RemoveAll(IsDead);
+            _unstarted.RemoveAll(IsDead);
+            _updaters.RemoveAll(IsDead);
+            _lateUpdaters.RemoveAll(IsDead);
+            _guiComponents.RemoveAll(IsDead);
+            _allRenderers.RemoveAll(IsDeadRenderer);
+            _viewers.RemoveAll(IsDead);
+        }
         _prefs?.Flush();
         FrameEnded?.Invoke();
     }
@@ -213,42 +260,62 @@ public sealed class EngineApp : IDisposable
         _pendingDestroy.Clear();
     }
 
+    private static readonly Comparison<Camera> CameraDepthOrder = (a, b) => a.Depth.CompareTo(b.Depth);
+
+    /// <summary>The live component list in creation order, for engine passes that must not allocate.</summary>
+    internal List<Component> AllComponents => _components;
+
+    // Rebuilds the frame in place: views, their item lists and the camera list are reused, so a
+    // frame whose scene did not grow allocates nothing here.
     private void BuildRenderFrame()
     {
-        _frame.Views.Clear();
-        _frame.Lights.Clear();
+        _frame.Reset();
         var cameras = _cameras;
         cameras.Clear();
-        foreach (var c in _components)
+        var renderers = _renderers;
+        renderers.Clear();
+        var all = _allRenderers;
+        for (int i = 0; i < all.Count; i++)
         {
+            var r = all[i];
+            if (r.Visible && r.IsActiveAndEnabled) renderers.Add(r);
+        }
+        var viewers = _viewers;
+        for (int i = 0; i < viewers.Count; i++)
+        {
+            var c = viewers[i];
             if (!c.IsActiveAndEnabled) continue;
             if (c is Camera cam) cameras.Add(cam);
             else if (c is Light l)
                 _frame.Lights.Add(new LightItem(l.Type, l.Node.Forward, l.Node.Position, l.Color, l.Intensity, l.Range));
         }
-        cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        if (cameras.Count > 1) cameras.Sort(CameraDepthOrder);
         _frame.Ambient = RenderSettings.AmbientLight;
         var sky = RenderSettings.Skybox;
-        foreach (var cam in cameras)
+        // Screens fully covered by the UI skip the world cameras that draw to the screen.
+        bool covered = Screen.CoveredByUI;
+        for (int k = 0; k < cameras.Count; k++)
         {
-            var view = new CameraView
-            {
-                Camera = cam,
-                View = cam.WorldToCameraMatrix,
-                Projection = cam.ProjectionMatrix,
-                Position = cam.Node.Position,
-                Rotation = cam.Node.Rotation,
-                Sky = cam.ClearFlags == CameraClearFlags.Skybox ? sky : null,
-                PostProcess = cam.Node.GetComponent<PostProcessLayer>()?.Resolve(),
-            };
+            var cam = cameras[k];
+            if (covered && cam.TargetTexture == null) continue;
             int index = _frame.Views.Count;
-            foreach (var c in _components)
+            var view = _frame.NextView();
+            view.Camera = cam;
+            view.View = cam.WorldToCameraMatrix;
+            view.Projection = cam.ProjectionMatrix;
+            view.Position = cam.Node.Position;
+            view.Rotation = cam.Node.Rotation;
+            view.Sky = cam.ClearFlags == CameraClearFlags.Skybox ? sky : null;
+            view.PostProcess = cam.Node.GetComponent<PostProcessLayer>()?.Resolve();
+            for (int i = 0; i < renderers.Count; i++)
             {
-                if (c is not Renderer r || !r.Visible || !r.IsActiveAndEnabled) continue;
-                if ((cam.CullingMask & (1 << r.Node.Layer)) == 0) continue;
+                var r = renderers[i];
+                var node = r.Node;
+                if ((cam.CullingMask & (1 << node.Layer)) == 0) continue;
                 try { r.Collect(view, index); } catch (Exception e) { Log.Exception(e); }
+                r.LastDrawnFrame = Clock.FrameCount;
+                if (node.WillRenderListeners > 0) node.NotifyWillRender();
             }
-            _frame.Views.Add(view);
         }
     }
 

@@ -42,4 +42,12 @@ public sealed partial class Node
             if (n.PlacementStamp > stamp) return true;
         return false;
     }
+
+    /// <summary>Colliders in the physics world on this node and below; lets the physics sync skip branches without any.</summary>
+    internal int SubtreeColliders;
+
+    internal void CountColliders(int delta)
+    {
+        for (var n = this; n != null; n = n._parent) n.SubtreeColliders += delta;
+    }
 }

@@ -2,10 +2,16 @@ using System.Numerics;
 
 namespace Engine;
 
-// The transform half of a node. World values are derived from the parent chain on demand;
-// trees here are shallow enough that caching would buy little and cost invalidation bugs.
+// The transform half of a node. World values are derived from the parent chain on demand. The
+// world matrix is cached with the placement epoch it was computed at: it stays valid while no
+// node on the parent chain changed placement since (the same stamps the physics caches use), so
+// a deep actor skeleton computes each node's matrix once per change instead of once per reader.
 public sealed partial class Node
 {
+    private Matrix4x4 _worldMatrix;
+    private long _worldStamp = -1;
+    private long _worldValidAt = -1;
+
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; PlacementChanged(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); PlacementChanged(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; PlacementChanged(); } }
@@ -14,7 +20,30 @@ public sealed partial class Node
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 WorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            long epoch = PlacementEpoch;
+            if (_worldValidAt == epoch) return _worldMatrix;
+            // Still right when neither this node moved nor the parent's matrix was recomputed
+            // since this one was; the parent answers the same question first, once per epoch.
+            bool valid = _worldStamp >= 0 && PlacementStamp <= _worldStamp;
+            Matrix4x4 parent = default;
+            if (_parent != null)
+            {
+                parent = _parent.WorldMatrix;
+                valid &= _parent._worldStamp <= _worldStamp;
+            }
+            if (!valid)
+            {
+                _worldMatrix = _parent == null ? LocalMatrix : LocalMatrix * parent;
+                _worldStamp = epoch;
+            }
+            _worldValidAt = epoch;
+            return _worldMatrix;
+        }
+    }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(WorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 

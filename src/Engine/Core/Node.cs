@@ -64,10 +64,21 @@ public sealed partial class Node
     {
         get
         {
-            for (var n = this; n != null; n = n._parent) if (!n._activeSelf || !n.IsAlive) return false;
-            return true;
+            // Cached per node until anything anywhere changes activity, parents or life: the
+            // render step asks this of every renderer, deep in actor trees, every frame.
+            if (_activeEpoch == ActivityEpoch) return _activeCache;
+            bool active = _activeSelf && IsAlive && (_parent == null || _parent.ActiveInHierarchy);
+            _activeCache = active;
+            _activeEpoch = ActivityEpoch;
+            return active;
         }
     }
+
+    private static long ActivityEpoch = 1;
+    private long _activeEpoch;
+    private bool _activeCache;
+
+    private static void ActivityChanged() => ActivityEpoch++;
 
     /// <summary>Switches the node on or off; components below get enabled/disabled calls as their effective state changes.</summary>
     public void SetActive(bool value)
@@ -75,6 +86,7 @@ public sealed partial class Node
         if (_activeSelf == value) return;
         var before = ActiveInHierarchy;
         _activeSelf = value;
+        ActivityChanged();
         if (before != ActiveInHierarchy) PropagateActivity(ActiveInHierarchy);
     }
 
@@ -99,9 +111,12 @@ public sealed partial class Node
         var wasActive = ActiveInHierarchy;
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
 
+        if (SubtreeColliders != 0) _parent?.CountColliders(-SubtreeColliders);
         if (_parent != null) _parent._children.Remove(this);
         else Scene.RemoveRoot(this);
         _parent = parent;
+        ActivityChanged();
+        if (SubtreeColliders != 0) _parent?.CountColliders(SubtreeColliders);
         PlacementChanged();
         if (parent != null) { parent._children.Add(this); SetSceneRecursive(parent.Scene); }
         else Scene.AddRoot(this);
@@ -217,10 +232,28 @@ public sealed partial class Node
         if (!IsAlive) throw new InvalidOperationException($"Node '{Name}' is destroyed.");
         _components.Add(c);
         App.RegisterComponent(c, this);
+        if (c.HasWillRender) WillRenderListeners++;
         return c;
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    internal void DetachComponent(Component c)
+    {
+        if (_components.Remove(c) && c.HasWillRender) WillRenderListeners--;
+    }
+
+    // Components on this node that want to hear when a camera is about to draw it; the render
+    // step looks at the count before walking the component list.
+    internal int WillRenderListeners;
+
+    internal void NotifyWillRender()
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (!c.HasWillRender || !c.IsActiveAndEnabled) continue;
+            try { c.InvokeWillRender(); } catch (Exception e) { Log.Exception(e); }
+        }
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -267,6 +300,18 @@ public sealed partial class Node
         return list;
     }
 
+    /// <summary>
+    /// Appends the components of the type on this node and below (depth first) to
+    /// <paramref name="results"/>, without allocating; for code that collects every frame.
+    /// </summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!IsAlive || (!includeInactive && !ActiveInHierarchy)) return;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i].IsAlive && _components[i] is T t) results.Add(t);
+        for (int i = 0; i < _children.Count; i++) _children[i].GetComponentsInChildren(results, includeInactive);
+    }
+
     public T? GetComponentInParent<T>() where T : class
     {
         for (var n = this; n != null; n = n._parent)
@@ -301,6 +346,7 @@ public sealed partial class Node
         var wasActive = ActiveInHierarchy;
         foreach (var c in _components.ToArray()) c.DestroyNow(wasActive);
         IsAlive = false;
+        ActivityChanged();
         if (_parent != null) _parent._children.Remove(this);
         else Scene.RemoveRoot(this);
         _parent = null;

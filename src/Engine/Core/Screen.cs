@@ -12,6 +12,13 @@ public static class Screen
     public static int Width => EngineApp.Current?.Backend.ScreenWidth ?? 0;
     public static int Height => EngineApp.Current?.Backend.ScreenHeight ?? 0;
 
+    /// <summary>
+    /// Set (each frame, by the UI) while an opaque picture covers the whole screen: cameras that
+    /// draw to the screen are then skipped, since nothing of their picture would be seen.
+    /// Cameras drawing into render textures still draw.
+    /// </summary>
+    public static bool CoveredByUI { get; set; }
+
     /// <summary>Seconds of inactivity before the screen dims; <see cref="NeverSleep"/> keeps it on.</summary>
     public static int SleepTimeout
     {

@@ -16,6 +16,8 @@ public static class Input
     public static bool GetKey(KeyCode key) => State.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+    /// <summary>This frame's presses and releases of the mouse buttons, in order (see <see cref="PointerEvent"/>).</summary>
+    public static IReadOnlyList<PointerEvent> PointerEvents => State.PointerEvents;
     /// <summary>Pressed this frame, or repeating while held (see <see cref="InputState.GetKeyRepeat"/>).</summary>
     public static bool GetKeyRepeat(KeyCode key) => State.GetKeyRepeat(key);
     public static bool Control => State.Control;

@@ -9,6 +9,7 @@ public sealed class InputState
     private readonly bool[] _down = new bool[RawInput.MouseButtons];
     private readonly bool[] _up = new bool[RawInput.MouseButtons];
     private readonly HashSet<KeyCode> _keys = new(), _keysDown = new(), _keysUp = new();
+    private readonly List<PointerEvent> _pointerEvents = new();
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, Vector2> _lastFingerPos = new();
     private readonly Dictionary<KeyCode, double> _repeatAt = new();
@@ -62,6 +63,9 @@ public sealed class InputState
     public bool Alt => Modifier(KeyCode.LeftAlt, KeyCode.RightAlt);
 
     private bool Modifier(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) || GetKeyUp(a) || GetKeyUp(b);
+
+    /// <summary>This frame's mouse presses and releases in the order they happened.</summary>
+    public IReadOnlyList<PointerEvent> PointerEvents => _pointerEvents;
     public bool AnyKey => _keys.Count > 0 || _held.Any(h => h);
 
     /// <summary>
@@ -94,6 +98,8 @@ public sealed class InputState
             _held[b] = raw.DeviceHeld[b] || raw.SimHeld[b] || _down[b];
             raw.DownEvents[b] = raw.UpEvents[b] = 0;
         }
+        _pointerEvents.Clear(); _pointerEvents.AddRange(raw.ButtonEvents);
+        raw.ButtonEvents.Clear();
         _keysDown.Clear(); _keysDown.UnionWith(raw.KeyDownEvents);
         _keysUp.Clear(); _keysUp.UnionWith(raw.KeyUpEvents);
         _keys.Clear(); _keys.UnionWith(raw.DeviceKeys); _keys.UnionWith(raw.SimKeys); _keys.UnionWith(_keysDown);

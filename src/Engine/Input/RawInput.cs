@@ -18,6 +18,7 @@ public sealed class RawInput
     internal readonly HashSet<KeyCode> SimKeys = new();
     internal readonly HashSet<KeyCode> KeyDownEvents = new();
     internal readonly HashSet<KeyCode> KeyUpEvents = new();
+    internal readonly List<PointerEvent> ButtonEvents = new();
     internal readonly Dictionary<int, FingerState> Fingers = new();
     internal readonly System.Text.StringBuilder Typed = new();
     internal float Wheel;
@@ -39,8 +40,19 @@ public sealed class RawInput
     public void DeviceButton(int button, bool held, bool pressedThisFrame, bool releasedThisFrame)
     {
         DeviceHeld[button] = held;
-        if (pressedThisFrame) DownEvents[button]++;
-        if (releasedThisFrame) UpEvents[button]++;
+        if (pressedThisFrame) ButtonEvent(button, true);
+        if (releasedThisFrame) ButtonEvent(button, false);
+    }
+
+    /// <summary>Holds the button's state without reporting a press or release (the device reports those itself).</summary>
+    public void DeviceButtonHeld(int button, bool held) => DeviceHeld[button] = held;
+
+    /// <summary>One press or release at the current <see cref="Pointer"/>, queued in order.</summary>
+    public void ButtonEvent(int button, bool down)
+    {
+        if (button < 0 || button >= MouseButtons) return;
+        if (down) DownEvents[button]++; else UpEvents[button]++;
+        ButtonEvents.Add(new PointerEvent(button, down, Pointer));
     }
 
     public void DeviceKey(KeyCode key, bool held, bool pressedThisFrame, bool releasedThisFrame)
@@ -60,7 +72,7 @@ public sealed class RawInput
     {
         if (SimHeld[button] == held) return;
         SimHeld[button] = held;
-        if (held) DownEvents[button]++; else UpEvents[button]++;
+        ButtonEvent(button, held);
     }
 
     internal void SimKey(KeyCode key, bool held)

@@ -47,6 +47,7 @@ internal sealed class PhysicsWorld
     {
         if (c.World != null) return;
         c.World = this;
+        c.Node.CountColliders(1);
         c.WorldIndex = _all.Count;
         _all.Add(c);
         if (c is MeshCollider m) _meshes.Add(m);
@@ -65,6 +66,7 @@ internal sealed class PhysicsWorld
         _all.RemoveAt(last);
         if (c is MeshCollider m) _meshes.Remove(m);
         c.World = null;
+        c.Node.CountColliders(-1);
         c.WorldIndex = -1;
         c.Proxy = -1;
     }
@@ -121,7 +123,11 @@ internal sealed class PhysicsWorld
             if (comps[i] is Collider { World: not null } c && c.World == this) Refresh(c);
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
+        {
+            // Most of an actor's tree (its body parts) holds no collider: skip such branches.
+            if (children[i].SubtreeColliders == 0) continue;
             if (!RefreshSubtree(children[i], ref budget)) return false;
+        }
         return true;
     }
 }

@@ -19,6 +19,9 @@ public abstract class Renderer : Component
     /// <summary>Hidden renderers stay attached but draw nothing.</summary>
     public bool Visible { get; set; } = true;
 
+    /// <summary>The frame number in which a camera last took this renderer's surfaces (0: never).</summary>
+    [NoCopy] public int LastDrawnFrame { get; internal set; }
+
     /// <summary>Adds what this renderer shows to one camera's view (<paramref name="viewIndex"/> counts the frame's views).</summary>
     internal abstract void Collect(CameraView view, int viewIndex);
 }

@@ -23,7 +23,7 @@ public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolErr
 public sealed class WebRequest : IDisposable
 {
     // One client for the process: connections are pooled and sockets are not exhausted.
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    internal static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         ConnectTimeout = TimeSpan.FromSeconds(15),
         AutomaticDecompression = DecompressionMethods.All,
@@ -32,6 +32,7 @@ public sealed class WebRequest : IDisposable
     private const int ChunkSize = 64 * 1024;
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private CancellationTokenSource? _cts;
+    private CancellationTokenSource? _stall;
     private long _downloaded;
     private long _expected = -1;
     private WebRequestAsyncOperation? _op;
@@ -71,8 +72,14 @@ public sealed class WebRequest : IDisposable
     /// <summary>The digest of the whole body once done, when <see cref="BodyHashAlgorithm"/> was set.</summary>
     public byte[]? BodyHash { get; private set; }
 
-    /// <summary>Seconds before the request gives up with "Request timeout"; 0 for no limit. Default 100.</summary>
-    public int TimeoutSeconds { get; set; } = 100;
+    /// <summary>
+    /// Seconds of silence before the request gives up with "Request stalled": no answer, or no
+    /// byte of the body, for that long. A body that keeps arriving is never cut off. 0 for no limit.
+    /// </summary>
+    public int StallSeconds { get; set; } = 30;
+
+    /// <summary>Seconds for the whole request before it gives up with "Request timeout"; 0 (the default) for no limit.</summary>
+    public int TimeoutSeconds { get; set; }
 
     public bool IsDone { get; private set; }
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
@@ -111,8 +118,10 @@ public sealed class WebRequest : IDisposable
         if (_op != null) return _op;
         _op = new WebRequestAsyncOperation(this);
         _cts = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
+        _stall = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
+        KeepAlive();
         var app = EngineApp.Current;
-        var token = _cts.Token;
+        var token = _stall.Token;
         Task.Run(async () =>
         {
             var outcome = await Run(token).ConfigureAwait(false);
@@ -168,6 +177,7 @@ public sealed class WebRequest : IDisposable
                 else msg.Headers.TryAddWithoutValidation(k, v);
             }
             using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            KeepAlive();
             if (resp.Content.Headers.ContentLength is { } len) Interlocked.Exchange(ref _expected, len);
             var code = (long)resp.StatusCode;
             var (body, hash) = await ReadBody(await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false),
@@ -177,7 +187,8 @@ public sealed class WebRequest : IDisposable
         }
         catch (OperationCanceledException)
         {
-            return new Outcome(WebRequestResult.ConnectionError, 0, _aborted ? "Request aborted" : "Request timeout", null);
+            var why = _aborted ? "Request aborted" : _cts!.IsCancellationRequested ? "Request timeout" : "Request stalled";
+            return new Outcome(WebRequestResult.ConnectionError, 0, why, null);
         }
         catch (HttpRequestException e)
         {
@@ -216,6 +227,7 @@ public sealed class WebRequest : IDisposable
                 if (file != null) WriteDownload(file, saveTo!, buf, n);
                 else ms!.Write(buf, 0, n);
                 Interlocked.Add(ref _downloaded, n);
+                KeepAlive();
             }
             if (file != null)
             {
@@ -236,6 +248,14 @@ public sealed class WebRequest : IDisposable
         if (ms != null)
             body = ms.TryGetBuffer(out var seg) && seg.Offset == 0 && seg.Count == seg.Array!.Length ? seg.Array : ms.ToArray();
         return (body, hash?.GetHashAndReset());
+    }
+
+    // Restarts the silence limit: called when the request starts and whenever bytes arrive.
+    private void KeepAlive()
+    {
+        if (StallSeconds <= 0) return;
+        try { _stall?.CancelAfter(TimeSpan.FromSeconds(StallSeconds)); }
+        catch (ObjectDisposedException) { }
     }
 
     private static FileStream OpenDownload(string path)
@@ -280,6 +300,8 @@ public sealed class WebRequest : IDisposable
     public void Dispose()
     {
         if (!IsDone) Abort();
+        _stall?.Dispose();
+        _stall = null;
         _cts?.Dispose();
         _cts = null;
     }

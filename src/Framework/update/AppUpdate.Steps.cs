@@ -4,13 +4,34 @@ namespace Framework;
 
 public sealed partial class AppUpdate
 {
+    // A step that finishes at once hands over to the next in the same frame, so the update
+    // spends frames only where it waits for something. The retry wait and a failure's first
+    // report keep their frame of their own.
     protected override void Update()
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            var before = state;
+            Step();
+            if (state == before || state is STATE.error or STATE.none || _ended) break;
+        }
+    }
+
+    // The signed list arrives in the routine phase, after the frame step: take it up in this
+    // frame's late step rather than a frame later.
+    protected override void LateUpdate()
+    {
+        if (state == STATE.server_file_load && server?.state is UpdateFileList.STATE.loaded or UpdateFileList.STATE.error) Update();
+    }
+
+    private void Step()
     {
         switch (state)
         {
             case STATE.start:
             case STATE.saved_load:
                 delayReTry = 0;
+                _failShown = false;
                 if (saved == null)
                 {
                     OnInfo("检查版本号...");
@@ -34,19 +55,12 @@ public sealed partial class AppUpdate
             case STATE.server_ver_load:
                 state = STATE.check_ver;
                 serverVer = null;
-                var url = UpdateFilePath.ServerVersionPath();
-                FileLoader.LoadFile(url, (WebRequest www) =>
-                {
-                    if (www.Result != WebRequestResult.Success)
-                    {
-                        OnError("获取服务器版本号出错：" + www.Error);
-                        Loger.Error("获取服务器版本号出错:" + www.Error + " url:" + url + " data:" + www.Text);
-                        serverVer = new UpdateVersion("");
-                    }
-                    else serverVer = new UpdateVersion(www.Text);
-                });
+                _versionRequest?.Dispose();
+                _versionRequest = WebRequest.Get(UpdateFilePath.ServerVersionPath());
+                _versionRequest.SendWebRequest();
                 break;
             case STATE.check_ver:
+                if (serverVer == null && _versionRequest is { IsDone: true } www) VersionArrived(www);
                 if (serverVer != null) CheckVersion();
                 break;
             case STATE.server_file_load:
@@ -54,28 +68,44 @@ public sealed partial class AppUpdate
                 {
                     OnInfo("获取更新文件列表中...");
                     server = new UpdateFileList(UpdateFilePath.ServerFileListPath(serverVer!.VerToString(), loadPackage));
-                    StartCoroutine(server.LoadSigned(ClientSettings.ins.ContentPublicKey, OnError, "获取远程更新文件失败"));
+                    StartCoroutine(server.LoadSigned(ClientSettings.ins.ContentPublicKey));
                 }
-                if (server.state == UpdateFileList.STATE.loaded) state = STATE.file_load;
-                else if (server.state == UpdateFileList.STATE.error) state = STATE.error;
+                if (server.state == UpdateFileList.STATE.loaded) CheckServerList();
+                else if (server.state == UpdateFileList.STATE.error)
+                {
+                    Loger.Error("加载失败:" + server.path);
+                    // Unreachable or missing: say which; fetched but not trusted: say that.
+                    if (server.lastFailure != null) Fail(server.lastFailure, "获取远程更新文件失败：");
+                    else Fail(new UpdateFailure(UpdateFailure.Kind.Untrusted, "", "File list refused, " + server.error + ": " + server.path));
+                }
                 break;
             case STATE.file_load:
                 FileLoad();
                 break;
             case STATE.error:
+                if (!_failShown)
+                {
+                    _failShown = true;
+                    failCount++;
+                    _retryDelay = RetryDelay(failCount);
+                    EventMgr.ins.Dispatch(APP_UPDATE_FAIL, new EventData(CanEnterOffline() ? 1 : 0, _lastError, _retryDelay));
+                }
                 delayReTry += Time.DeltaTime;
-                if (delayReTry >= 5)
+                if (delayReTry >= _retryDelay)
                 {
                     server = null;
                     stream = null;
                     saved = null;
                     uploader?.Stop();
                     uploader = null;
+                    _confirmNewApp = false;
+                    _spaceChecked = false;
                     state = STATE.saved_load;
                 }
                 break;
             case STATE.complete:
-                VerPackage = Math.Max(loadPackage, VerPackage);
+                if (!_offline) VerPackage = Math.Max(loadPackage, VerPackage);
+                failCount = 0;
                 if (isGameStart)
                 {
                     OnComplete("初始化游戏数据，请耐心等待！");
@@ -91,6 +121,56 @@ public sealed partial class AppUpdate
                 if (ins == this) ins = null;
                 break;
         }
+    }
+
+    private WebRequest? _versionRequest;
+
+    private void VersionArrived(WebRequest www)
+    {
+        _versionRequest = null;
+        using (www)
+        {
+            if (www.Result != WebRequestResult.Success)
+            {
+                var why = UpdateFailure.From(www, UpdateFilePath.VERSION_PATH);
+                Loger.Error("获取服务器版本号出错:" + www.Error + " url:" + www.Url + " data:" + Shorten(www.Text));
+                Fail(why, "获取服务器版本号出错：");
+                return;
+            }
+            serverVer = new UpdateVersion(www.Text);
+            if (serverVer.error != null) Loger.Error(UpdateFilePath.VERSION_PATH + ": " + serverVer.error);
+        }
+    }
+
+    private static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "…";
+
+    // The signed list decides; version.txt only pointed at it. Its own version line must be the
+    // version announced, and never older than what the client holds, or a replayed list of an
+    // earlier release would roll content back.
+    private void CheckServerList()
+    {
+        var listed = server!.version;
+        var announced = serverVer!;
+        string? refused = null;
+        if (listed.apk_version == 0) refused = "the list names no valid version";
+        // A server at content version -1 serves its current list under that name on every start.
+        else if (announced.cdn_version == -1 ? listed.apk_version != announced.apk_version : listed.VerToString() != announced.VerToString())
+            refused = $"the list is version {listed.VerToString()}, version.txt announced {announced.VerToString()}";
+        else if (listed.cdn_version != -1 && UpdateVersion.Compare(listed, clientVer) < 0)
+            refused = $"the list is version {listed.VerToString()}, older than the {clientVer.VerToString()} held";
+        if (refused != null)
+        {
+            Fail(new UpdateFailure(UpdateFailure.Kind.Untrusted, "", "File list refused, " + refused + ": " + server.path));
+            return;
+        }
+        if (_confirmNewApp)
+        {
+            // A signed list of a newer package version: this application really is too old.
+            OnInfo("当前版本需要更新，请访问官网下载安装。");
+            state = STATE.end;
+            return;
+        }
+        state = STATE.file_load;
     }
 
     private void FileLoad()
@@ -112,16 +192,45 @@ public sealed partial class AppUpdate
                 state = STATE.complete;
                 return;
             }
+            FreeSpaceShort = SpaceLacking(uploader.BytesToFetch());
             if (!isLoadFile)
             {
                 EventMgr.ins.DispatchFloat(APP_UPDATE_DOWN_INFO, uploader.maxSize);
                 state = STATE.none;
+                return;
             }
-            return;
         }
         if (!isLoadFile) return;
+        if (!_spaceChecked)
+        {
+            _spaceChecked = true;
+            // Asked again at the start: the player may have freed space while the prompt was up.
+            FreeSpaceShort = SpaceLacking(uploader.BytesToFetch());
+            if (FreeSpaceShort > 0)
+            {
+                Fail(new UpdateFailure(UpdateFailure.Kind.DiskFull, "", $"The update needs {uploader.BytesToFetch()} bytes, {FreeSpaceShort} more than are free"));
+                return;
+            }
+        }
         OnInfo(uploader.info);
         uploader.Tick();
+    }
+
+    private bool _spaceChecked;
+
+    /// <summary>Bytes the writable folder lacks for <paramref name="bytes"/> more (with a little room for the lists), 0 when enough or unknown.</summary>
+    public static long SpaceLacking(long bytes)
+    {
+        const long Margin = 1 << 20;
+        try
+        {
+            var root = Path.GetPathRoot(Path.GetFullPath(Application.PersistentDataPath));
+            var dir = Application.PersistentDataPath;
+            // The drive of the folder itself (a mount point below the root counts).
+            var free = new DriveInfo(Directory.Exists(dir) ? dir : root ?? "/").AvailableFreeSpace;
+            return Math.Max(0, bytes + Margin - free);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return 0; }
     }
 
     /// <summary>Compares the server, saved and shipped versions and picks the next state.</summary>
@@ -131,33 +240,51 @@ public sealed partial class AppUpdate
         var shipped = stream!.version;
         VerServer = sv.VerToString();
         loadPackage = Math.Max(loadPackage, sv.package);
-        // A saved list that is missing or has no version line (0.0.0) holds nothing to go by.
-        clientVer = saved != null && saved.version.apk_version != 0 && saved.version.cdn_version >= shipped.cdn_version ? saved.version : shipped;
+        // By full version: downloads made under an older application package are not ahead of
+        // a newer package's shipped content just because their content number is higher.
+        bool savedUsable = saved != null && saved.version.apk_version != 0 && UpdateVersion.Compare(saved.version, shipped) >= 0;
+        clientVer = savedUsable ? saved!.version : shipped;
+        // Downloads that belong to an older version than the shipped one: the server's list
+        // decides which of them are still good.
+        bool staleSaved = !savedUsable && saved != null && saved.files.Count > 0;
         VerSaved = clientVer.VerToString();
         VerPackage = clientVer.loadingPackage != 0 ? clientVer.loadingPackage : clientVer.package;
         loadPackage = Math.Max(loadPackage, VerPackage);
 
         if (sv.apk_version == 0)
         {
-            OnInfo("获取当前版本号出错");
+            OnError("获取当前版本号出错");
             state = STATE.error;
         }
         else if (shipped.apk_version < sv.apk_version)
         {
-            OnInfo("当前版本需要更新，请访问官网下载安装。");
-            state = STATE.end;
+            // Only a hint until the signed list of that version confirms it.
+            _confirmNewApp = true;
+            state = STATE.server_file_load;
         }
         else if (sv.apk_version < shipped.apk_version)
         {
-            if (DeleteSavedFiles(shipped.AllToString())) state = STATE.complete;
+            // The server is behind the installed package. Downloads older than the package go
+            // in any case; newer ones are kept, since an unsigned version file alone never
+            // throws content away.
+            if (staleSaved)
+            {
+                if (DeleteSavedFiles(shipped.AllToString())) state = STATE.complete;
+            }
+            else
+            {
+                Loger.Warn($"The server announces {sv.VerToString()}, older than the installed {shipped.VerToString()}; keeping {clientVer.VerToString()}");
+                state = STATE.complete;
+            }
         }
-        else if (sv.cdn_version != -1 && clientVer.cdn_version >= sv.cdn_version && (saved?.isUpdateComplete() ?? true))
+        else if (!staleSaved && sv.cdn_version != -1 && clientVer.cdn_version >= sv.cdn_version && (saved?.isUpdateComplete() ?? true))
         {
             if (sv.cdn_version < clientVer.cdn_version)
             {
-                // The server went back: what is held now is the shipped content, so say so; the
-                // next start then fetches the server's list if it is ahead of the shipped one.
-                if (DeleteSavedFiles(shipped.AllToString())) state = STATE.complete;
+                // The server claims to have gone back. Rolling content back is never accepted
+                // (a signed list older than the held one is refused), so play what is held.
+                Loger.Warn($"The server announces {sv.VerToString()}, older than the {clientVer.VerToString()} held; keeping it");
+                state = STATE.complete;
             }
             else state = loadPackage == VerPackage ? STATE.complete : STATE.server_file_load;
         }
@@ -178,8 +305,7 @@ public sealed partial class AppUpdate
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            OnError("保存更新列表失败：" + e.Message);
-            state = STATE.error;
+            Fail(UpdateFailure.Storage(e, UpdateFilePath.UPDATE_PATH, "保存更新列表失败：" + e.Message));
             return false;
         }
         UpdateDownLoad.UpdateSavedList();

@@ -1,12 +1,15 @@
+using System.Collections.Concurrent;
 using System.Text;
 
 namespace Framework;
 
 /// <summary>
 /// Turns the server, shipped and saved lists into the files to fetch, deletes obsolete downloads,
-/// fetches the missing files with at most <see cref="threadSize"/> requests in flight and records
+/// fetches the missing files with at most <see cref="threadSize"/> downloads in flight and records
 /// each finished file in the saved list at once, so an interrupted update resumes where it
-/// stopped. Ticked by its <see cref="AppUpdate"/> once per frame on the main thread.
+/// stopped. Each download slot runs on a worker and takes its next file the moment one ends, so
+/// throughput does not depend on the frame rate; the per-frame <see cref="Tick"/> on the main
+/// thread only records finished files, publishes progress and reports the outcome.
 /// </summary>
 public sealed class UpdateDownLoad
 {
@@ -15,25 +18,44 @@ public sealed class UpdateDownLoad
     public readonly List<UpdateFileItem> deletes = new();
     public List<UpdateFileItem> download = new();
     public readonly AppUpdate tool;
+    /// <summary>The files being fetched now; changed by the workers, so read it under its own lock.</summary>
     public readonly List<UpdateFileItem> currLoadItem = new();
     public readonly UpdateVersion serverVersion;
+    /// <summary>How many entries of <see cref="download"/> the slots have taken.</summary>
     public int index;
-    private readonly int _maxSize;
+    private readonly long _maxSize;
     public int loadedSize;
     public int threadSize;
     private bool _started;
     private SavedListWriter? _writer;
     private Func<string>? _savedTextPartial;
+    private readonly ConcurrentQueue<UpdateFileItem> _finished = new();
+    private readonly List<Task> _slots = new();
+    private CancellationTokenSource? _cancel;
+    private long _doneBytes;
+    private UpdateFileItem? _failed;
+    private bool _reported;
 
     public UpdateDownLoad(AppUpdate tool, int threadSize, UpdateFileList server, UpdateFileList? client, UpdateFileList? saved, bool isDelOld)
     {
         this.tool = tool;
         this.threadSize = Math.Max(1, threadSize);
         serverVersion = server.version;
+        var reverted = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in server.files.keys)
         {
             var item = server.files.Get(name);
-            if (client != null && client.files.values.TryGetValue(item.name, out var shipped) && shipped.md5 == item.md5) continue;
+            if (client != null && client.files.values.TryGetValue(item.name, out var shipped) && shipped.md5 == item.md5)
+            {
+                // The shipped copy is current again: a download of an earlier version must go,
+                // or lookups would keep preferring it.
+                if (saved != null && saved.files.values.TryGetValue(item.name, out var stale))
+                {
+                    deletes.Add(stale);
+                    reverted.Add(item.name);
+                }
+                continue;
+            }
             if (saved != null && saved.files.values.TryGetValue(item.name, out var had) && had.md5 == item.md5) item.isLoaded = had.isLoaded;
             updates.Add(item);
         }
@@ -43,6 +65,7 @@ public sealed class UpdateDownLoad
             foreach (var name in saved.files.keys)
             {
                 var item = saved.files.Get(name);
+                if (reverted.Contains(item.name)) continue;
                 if (isDelOld) { if (!server.files.ContainsKey(item.name)) deletes.Add(item); }
                 else if (!inUpdates.Contains(item.name)) oldsave.Add(item);
             }
@@ -54,21 +77,45 @@ public sealed class UpdateDownLoad
 
     public float maxSize => _maxSize;
 
-    /// <summary>Bytes finished plus the bytes received so far by the running requests.</summary>
+    /// <summary>Bytes of the files finished plus the bytes the running downloads hold on disk.</summary>
     public float currentSize
     {
         get
         {
-            long sum = loadedSize;
-            foreach (var item in currLoadItem) sum += item.isLoaded ? item.size : item.bytesDownloaded;
-            return sum;
+            lock (currLoadItem)
+            {
+                long sum = _doneBytes;
+                foreach (var item in currLoadItem) sum += item.isLoaded ? item.size : item.bytesDownloaded;
+                return sum;
+            }
         }
     }
 
     /// <summary>Always empty: the downloader has no status of its own beyond its events.</summary>
     public string info => "";
 
+    /// <summary>The file whose failure stopped the download, or null.</summary>
+    public UpdateFileItem? failed => _failed;
+
     private List<UpdateFileItem> Missing() => updates.Where(u => !u.isLoaded || !u.ExistsFile()).ToList();
+
+    /// <summary>Bytes still to come: the total less what interrupted downloads already hold in their part files.</summary>
+    public long BytesToFetch()
+    {
+        long sum = 0;
+        foreach (var item in download)
+        {
+            long part = 0;
+            try
+            {
+                var f = new FileInfo(item.savePath + UpdateFileItem.PartSuffix);
+                if (f.Exists) part = Math.Min(f.Length, item.size);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            sum += item.size - part;
+        }
+        return sum;
+    }
 
     public void DeleteOldFile()
     {
@@ -79,82 +126,124 @@ public sealed class UpdateDownLoad
         }
     }
 
+    /// <summary>Stops every download (their parts stay for the next attempt) and writes what waits of the saved list.</summary>
     public void Stop()
     {
-        foreach (var item in currLoadItem) item.Stop();
-        currLoadItem.Clear();
+        _cancel?.Cancel();
+        // The workers notice at their next read; wait for them so no file changes after this.
+        try { Task.WaitAll(_slots.ToArray(), TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
+        lock (currLoadItem)
+        {
+            foreach (var item in currLoadItem) item.Stop();
+            currLoadItem.Clear();
+        }
+        Drain(report: false);
         FlushSaved();
     }
 
-    /// <summary>One frame of the download; moves the state machine to error or complete through <see cref="AppUpdate.ChangeState"/>.</summary>
+    /// <summary>One frame of the download; moves the state machine to error or complete through <see cref="AppUpdate"/>.</summary>
     public void Tick()
     {
+        if (_reported) return;
         if (!_started)
         {
             _started = true;
             // The list records the files about to be fetched as they now stand (a changed md5 as
             // not complete) before the first of them is replaced.
             if (download.Count > 0 && !SaveSavedFile(false)) return;
+            StartSlots();
         }
-        while (currLoadItem.Count < threadSize && index < download.Count) currLoadItem.Add(download[index++]);
-        if (currLoadItem.Count > 0)
-        {
-            tool.OnProgress(currentSize, maxSize);
-            for (int i = currLoadItem.Count - 1; i >= 0; i--)
-            {
-                var item = currLoadItem[i];
-                switch (item.state)
-                {
-                    case UpdateFileList.STATE.none:
-                        item.LoadFile();
-                        break;
-                    case UpdateFileList.STATE.error:
-                        // The download stops here: what finished so far goes on disk now, not
-                        // after the writer's pause.
-                        FlushSaved();
-                        tool.OnError("加载文件失败：" + item.name);
-                        tool.ChangeState(UpdateFileList.STATE.loaded, AppUpdate.STATE.error, AppUpdate.STATE.error);
-                        return;
-                    case UpdateFileList.STATE.loaded:
-                        if (!SaveSavedFile(false)) return;
-                        loadedSize += item.size;
-                        currLoadItem.RemoveAt(i);
-                        break;
-                    default:
-                        // A step that finishes at once (request done, write started, check passed)
-                        // is followed by the next in the same frame, so no frame is lost per file.
-                        UpdateFileList.STATE before;
-                        do
-                        {
-                            before = item.state;
-                            item.Tick();
-                        } while (item.state != before && item.state is UpdateFileList.STATE.writewait or UpdateFileList.STATE.check);
-                        if (item.state == UpdateFileList.STATE.loaded) i++;
-                        break;
-                }
-            }
-            // Slots freed this frame take their next file now rather than a frame later.
-            while (currLoadItem.Count < threadSize && index < download.Count)
-            {
-                var next = download[index++];
-                currLoadItem.Add(next);
-                if (next.state == UpdateFileList.STATE.none) next.LoadFile();
-            }
-            return;
-        }
-        if (index < download.Count) return;
+        if (!Drain(report: true)) return;
+        tool.OnProgress(currentSize, maxSize);
+        if (_slots.Any(t => !t.IsCompleted)) return;
+        // Every slot has ended: take what they finished after the drain above, then check that
+        // nothing failed or went missing meanwhile.
+        if (!Drain(report: true)) return;
         var missing = Missing();
         if (missing.Count > 0)
         {
             download = missing;
-            index = 0;
+            StartSlots();
             return;
         }
-        tool.OnProgress(currentSize, maxSize);
         tool.OnInfo("更新完成");
         if (!SaveSavedFile(true)) return;
         UpdateSavedList();
+        _reported = true;
         tool.ChangeState(UpdateFileList.STATE.loaded, AppUpdate.STATE.complete, AppUpdate.STATE.complete);
+    }
+
+    private void StartSlots()
+    {
+        _cancel?.Dispose();
+        _cancel = new CancellationTokenSource();
+        index = 0;
+        _slots.Clear();
+        var token = _cancel.Token;
+        // One thread per slot, reading with blocking calls: under a busy machine a slot then waits
+        // for the network only, not for its turn in the thread pool after every read.
+        for (int i = 0; i < Math.Min(threadSize, download.Count); i++)
+            _slots.Add(Task.Factory.StartNew(() => Slot(token), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
+    }
+
+    // A worker: takes the next file the moment the last one ends.
+    private void Slot(CancellationToken cancel)
+    {
+        while (!cancel.IsCancellationRequested)
+        {
+            int i = Interlocked.Increment(ref index) - 1;
+            if (i >= download.Count) return;
+            var item = download[i];
+            lock (currLoadItem) currLoadItem.Add(item);
+            try { item.Run(cancel); }
+            catch (Exception e)
+            {
+                // Unexpected: still end the item, so the update reports it instead of waiting.
+                item.failure = new UpdateFailure(UpdateFailure.Kind.NotWritable, item.name, e.ToString());
+                item.state = UpdateFileList.STATE.error;
+            }
+            lock (currLoadItem)
+            {
+                currLoadItem.Remove(item);
+                if (item.state == UpdateFileList.STATE.loaded) _doneBytes += item.size;
+            }
+            if (item.state != UpdateFileList.STATE.loaded)
+            {
+                // The first failure stops the others; theirs are only the echo of that stop.
+                if (!cancel.IsCancellationRequested && Interlocked.CompareExchange(ref _failed, item, null) == null) _cancel?.Cancel();
+                return;
+            }
+            _finished.Enqueue(item);
+        }
+    }
+
+    // Main thread: records the files finished since the last frame; reports the failure, if any.
+    // Returns false once the download has failed.
+    private bool Drain(bool report)
+    {
+        bool changed = false;
+        while (_finished.TryDequeue(out var item))
+        {
+            loadedSize += item.size;
+            changed = true;
+        }
+        // Once the outcome is out, the list on disk is final: a late partial write would undo it.
+        if (changed && !_reported && !SaveSavedFile(false)) return false;
+        var failed = _failed;
+        if (failed == null) return true;
+        if (!report || _reported) return false;
+        _reported = true;
+        if (_slots.Count > 0)
+        {
+            try { Task.WaitAll(_slots.ToArray(), TimeSpan.FromSeconds(5)); }
+            catch (AggregateException) { }
+        }
+        lock (currLoadItem) currLoadItem.Clear();
+        // What finished so far goes on disk now, not after the writer's pause.
+        FlushSaved();
+        tool.Fail(failed.failure);
+        return false;
     }
 
     /// <summary>The saved list's text: the server version with the package being loaded (lowered by one until final), then every entry.</summary>
@@ -188,8 +277,9 @@ public sealed class UpdateDownLoad
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            tool.OnError("保存更新列表失败：" + e.Message);
-            tool.ChangeState(UpdateFileList.STATE.loaded, AppUpdate.STATE.error, AppUpdate.STATE.error);
+            _reported = true;
+            _cancel?.Cancel();
+            tool.Fail(UpdateFailure.Storage(e, UpdateFilePath.UPDATE_PATH, "保存更新列表失败：" + e.Message));
             return false;
         }
     }

@@ -19,6 +19,8 @@ public sealed class UpdateFileList
     public readonly MyDict<string, UpdateFileItem> files = new();
 
     public string? error;
+    /// <summary>Why the last signed load could not fetch the list, for the player's message; null otherwise.</summary>
+    public UpdateFailure? lastFailure;
     public string path;
     public string? content;
     public STATE state = STATE.none;
@@ -29,6 +31,20 @@ public sealed class UpdateFileList
     public IEnumerator Load(Action<string>? errFunc = null, string? errStr = null)
     {
         state = STATE.loading;
+        // A list in a local folder is read at once: it is small, and a request would cost frames.
+        if (WebRequest.FilePathOf(path) is { } local && !local.Contains("!/", StringComparison.Ordinal))
+        {
+            byte[]? bytes = null;
+            try { bytes = File.Exists(local) ? File.ReadAllBytes(local) : null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Loger.Warn("Cannot read " + local + ": " + e.Message); }
+            if (bytes != null)
+            {
+                SetContent(TextAsset.DecodeUtf8(bytes));
+                yield break;
+            }
+            Fail("Cannot read file: " + local + " (not found)", errFunc, errStr);
+            yield break;
+        }
         using var www = WebRequest.Get(path);
         yield return www.SendWebRequest();
         if (www.Result == WebRequestResult.Success)
@@ -53,26 +69,39 @@ public sealed class UpdateFileList
     public IEnumerator LoadSigned(string? publicKey, Action<string>? errFunc = null, string? errStr = null)
     {
         state = STATE.loading;
+        lastFailure = null;
+        // The list and its signature travel together.
         using var www = WebRequest.Get(path);
+        using var sig = WebRequest.Get(FileListSignature.PathOf(path));
+        sig.SendWebRequest();
         yield return www.SendWebRequest();
         if (www.Result != WebRequestResult.Success)
         {
+            lastFailure = UpdateFailure.From(www, ShortPath());
             Fail(www.Error ?? "", errFunc, errStr);
             yield break;
         }
-        using var sig = WebRequest.Get(FileListSignature.PathOf(path));
-        yield return sig.SendWebRequest();
+        if (!sig.IsDone) yield return sig.SendWebRequest();
         var body = www.Data ?? Array.Empty<byte>();
         if (sig.Result != WebRequestResult.Success || !FileListSignature.Verify(body, sig.Text, publicKey))
         {
+            if (sig.Result != WebRequestResult.Success) lastFailure = UpdateFailure.From(sig, ShortPath() + FileListSignature.Suffix);
             var why = sig.Result != WebRequestResult.Success ? "signature unavailable: " + sig.Error
                 : string.IsNullOrWhiteSpace(publicKey) ? "no publisher key is set (contentPublicKey in client settings)"
-                : "signature does not verify";
+                : "signature does not verify: the list was signed with another key than the publisher key in "
+                  + ClientSettings.FileName + " (contentPublicKey in the shipped folder); publish with the private key of that public key, or rebuild the shipped content with the key you publish with";
             Loger.Error("File list rejected, " + why + ": " + path);
             Fail(why, errFunc, errStr);
             yield break;
         }
         SetContent(www.Text);
+    }
+
+    private string ShortPath()
+    {
+        var p = path;
+        int q = p.IndexOf('?');
+        return q < 0 ? p : p[..q];
     }
 
     private void Fail(string why, Action<string>? errFunc, string? errStr)

@@ -22,7 +22,11 @@ public static class UpdateFilePath
         return path;
     }
 
-    public static string GetFilesPath(string name, string version) => string.Format(FilesPath, version, name);
+    /// <summary>The server URL of a content file: each segment of the name is URL-escaped, so names with '#', '%', '?' or blanks reach the file they name.</summary>
+    public static string GetFilesPath(string name, string version) => string.Format(FilesPath, version, EscapeName(name));
+
+    /// <summary>A "/"-separated relative name as a URL path: every segment escaped, the separators kept.</summary>
+    public static string EscapeName(string name) => string.Join('/', name.Replace('\\', '/').Split('/').Select(Uri.EscapeDataString));
 
     public static string ServerFileListPath(string version, int package) =>
         string.Format(FilesPath, version, string.Format(FILE_PATH, package > 0 ? "_" + package : ""));

@@ -12,12 +12,40 @@ public static class UpdateTool
     /// <summary>Whether downloaded copies are used at all.</summary>
     public static bool isUseUpdateFile = true;
 
-    /// <summary>The writable-folder location of <paramref name="file"/> when the hot update holds it, else null.</summary>
+    /// <summary>
+    /// The writable-folder location of <paramref name="file"/> when the hot update holds it, else
+    /// null. Held means listed in the saved list (whatever its completion flag); before the
+    /// update has loaded that list, the list on disk decides, so a file the last update dropped
+    /// (one that went back to its shipped copy, say) is never picked up just because it is still
+    /// lying in the folder. Only without any saved list does a file in the folder count as held.
+    /// </summary>
     public static string? GetLoadPath(string file, bool isWWW)
     {
         if (!isUseUpdateFile) return null;
-        bool held = saved != null ? saved.files.ContainsKey(file) : File.Exists(UpdateFilePath.PersistentDataPath(false) + file);
+        var list = saved ?? SavedOnDisk();
+        bool held = list != null ? list.files.ContainsKey(file) : File.Exists(UpdateFilePath.PersistentDataPath(false) + file);
         return held ? UpdateFilePath.PersistentDataPath(isWWW) + file : null;
+    }
+
+    private static UpdateFileList? _disk;
+    private static (string Path, DateTime Stamp, long Length) _diskKey;
+
+    // The saved list as the file now stands, read again only when the file changed.
+    private static UpdateFileList? SavedOnDisk()
+    {
+        var path = UpdateFilePath.UpdatedFileListPath(false);
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return null;
+            var key = (path, info.LastWriteTimeUtc, info.Length);
+            if (_disk != null && _diskKey == key) return _disk;
+            var list = new UpdateFileList(UpdateFilePath.UpdatedFileListPath(true));
+            list.SetContent(File.ReadAllText(path));
+            (_disk, _diskKey) = (list, key);
+            return list;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     public static bool CheckHasFile(string file)

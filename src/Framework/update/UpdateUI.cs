@@ -27,26 +27,58 @@ public sealed class UpdateUI : Component
     public float time;
     public bool isStartUpdate;
 
+    /// <summary>The failure box: its text and the two answers (try again now, play with what is held).</summary>
+    public Node? failBox;
+    public Text? failText;
+    public Button? retryBtn;
+    public Button? offlineBtn;
+
     private CanvasGroup? _group;
     private Tweener? _fade;
     private bool _closing;
 
-    /// <summary>Shows the screen from its bundle (a downloaded copy wins) and starts the update 500 ms later.</summary>
+    /// <summary>
+    /// Shows the screen from its bundle and starts the update 500 ms later. A downloaded copy
+    /// wins; one that cannot show the screen gives way to the shipped copy, so the update still
+    /// runs and a later release can replace the broken download.
+    /// </summary>
     public static UpdateUI? LoadUI()
     {
         var path = PathUtil.GameAssetsPath(UpdateFilePath.UpdateUIPath, false, false);
-        var bundle = AssetBundle.LoadFromFile(path);
+        var ui = Show(path);
+        var shipped = PathUtil.StreamingAssetsPath(false) + UpdateFilePath.UpdateUIPath;
+        if (ui == null && path != shipped)
+        {
+            Loger.Error("热更新UI显示失败: " + path + "; using the shipped copy");
+            ui = Show(shipped);
+        }
+        if (ui == null)
+        {
+            Loger.Error("热更新UI显示失败");
+            return null;
+        }
+        DelayTool.ins!.AddDelay(() => EventMgr.ins.Dispatch(AppUpdate.APP_UPDATE_UI_COMPLETE), 500, 1);
+        return ui;
+    }
+
+    private static UpdateUI? Show(string path)
+    {
+        AssetBundle? bundle;
+        try { bundle = AssetBundle.LoadFromFile(path); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Loger.Error("Cannot read " + path + ": " + e.Message);
+            return null;
+        }
         var template = bundle?.LoadAsset<Template>(TemplateName);
         if (bundle == null || template == null)
         {
             bundle?.Unload(true);
-            Loger.Error("热更新UI显示失败");
             return null;
         }
         var node = template.Instantiate();
         var ui = node.AddComponent<UpdateUI>();
         bundle.Unload(false);
-        DelayTool.ins!.AddDelay(() => EventMgr.ins.Dispatch(AppUpdate.APP_UPDATE_UI_COMPLETE), 500, 1);
         return ui;
     }
 
@@ -63,6 +95,15 @@ public sealed class UpdateUI : Component
         size = Find<Text>("UpdateBox/SizePrompt/Bg/Size");
         okBtn = Find<Button>("UpdateBox/SizePrompt/Bg/OKBtn");
         okBtn?.OnClick.AddListener(OkClick);
+        // Screens published before the failure box existed lack it; the update still retries by itself.
+        failBox = Node.Find("UpdateBox/FailBox");
+        failText = failBox?.Find("Bg/Text")?.GetComponent<Text>();
+        retryBtn = failBox?.Find("Bg/RetryBtn")?.GetComponent<Button>();
+        offlineBtn = failBox?.Find("Bg/OfflineBtn")?.GetComponent<Button>();
+        if (failBox == null) Loger.Warn("UpdateUI: no UpdateBox/FailBox in the template; failures retry on their own");
+        retryBtn?.OnClick.AddListener(RetryClick);
+        offlineBtn?.OnClick.AddListener(OfflineClick);
+        failBox?.SetActive(false);
 
         SetText(state, "");
         SetText(progress, "");
@@ -79,6 +120,7 @@ public sealed class UpdateUI : Component
         EventMgr.ins.AddListener(AppUpdate.APP_UPDATE_DOWN_INFO, SetMaxSize);
         EventMgr.ins.AddListener(AppUpdate.APP_UPDATE_DOWN_PROGRESS, SetProgress);
         EventMgr.ins.AddListener(AppUpdate.APP_UPDATE_DOWN_COMPLETE, UpdateComplete);
+        EventMgr.ins.AddListener(AppUpdate.APP_UPDATE_FAIL, OnFail);
     }
 
     private T? Find<T>(string path) where T : class
@@ -109,6 +151,7 @@ public sealed class UpdateUI : Component
         EventMgr.ins.RemoveListener(AppUpdate.APP_UPDATE_DOWN_INFO, SetMaxSize);
         EventMgr.ins.RemoveListener(AppUpdate.APP_UPDATE_DOWN_PROGRESS, SetProgress);
         EventMgr.ins.RemoveListener(AppUpdate.APP_UPDATE_DOWN_COMPLETE, UpdateComplete);
+        EventMgr.ins.RemoveListener(AppUpdate.APP_UPDATE_FAIL, OnFail);
     }
 
     private void Fade(float from, float to, float seconds, Action? done)
@@ -129,18 +172,49 @@ public sealed class UpdateUI : Component
     public void OnStateChange(string e, EventData? data)
     {
         if (data == null) return;
-        if (!string.IsNullOrEmpty(data.strValue)) SetState(data.strValue);
+        if (!string.IsNullOrEmpty(data.strValue))
+        {
+            SetState(data.strValue);
+            // A new status line belongs to a new attempt: the last failure's box goes.
+            failBox?.SetActive(false);
+        }
         if (data.intValue == 100) Close();
     }
 
     public void SetMaxSize(string e, EventData? data)
     {
         sizePrompt?.SetActive(true);
+        // The list has arrived: the line that said it was being fetched would stand under the question.
+        SetState("");
         if (size == null) return;
         size.Alignment = TextAnchor.MiddleLeft;
         size.Content = string.Format("当前版本:{0}", AppUpdate.VerSaved) + "\n"
             + string.Format("最新版本:{0}", AppUpdate.VerServer) + "\n"
-            + string.Format("需要下载{0}资源", ToStr(data?.floatValue ?? 0));
+            + string.Format("需要下载{0}资源", ToStr(data?.floatValue ?? 0))
+            + (AppUpdate.FreeSpaceShort > 0 ? "\n" + string.Format("存储空间不足，还需{0}空间", ToStr(AppUpdate.FreeSpaceShort)) : "");
+    }
+
+    /// <summary>A failure: its text on the status line and in the box, 重试 always, 离线进入 when the payload allows it.</summary>
+    public void OnFail(string e, EventData? data)
+    {
+        if (data == null) return;
+        if (!string.IsNullOrEmpty(data.strValue)) SetState(data.strValue);
+        if (failBox == null) return;
+        failBox.SetActive(true);
+        SetText(failText, data.strValue ?? "");
+        offlineBtn?.Node.SetActive(data.intValue == 1);
+    }
+
+    public void RetryClick()
+    {
+        failBox?.SetActive(false);
+        EventMgr.ins.Dispatch(AppUpdate.APP_UPDATE_RETRY);
+    }
+
+    public void OfflineClick()
+    {
+        failBox?.SetActive(false);
+        EventMgr.ins.Dispatch(AppUpdate.APP_UPDATE_OFFLINE);
     }
 
     public void OkClick()

@@ -1,6 +1,6 @@
 namespace Logic;
 
-/// <summary>A modal question with a title, a text, "确定" and "取消"; the backdrop covers what is below.</summary>
+/// <summary>A modal question with a title, a text, "确定" and "取消" (or Escape); the backdrop covers what is below.</summary>
 public sealed class DialogPanel : ScriptPanel
 {
     /// <summary>What a dialog shows; <see cref="OnOk"/> runs when the player confirms.</summary>
@@ -17,6 +17,8 @@ public sealed class DialogPanel : ScriptPanel
             ok?.Invoke();
         });
         OnClick("cancel", Close);
+        // Escape on the top-most dialog answers "取消".
+        view.AddEventListener(Widgets.UIEvents.Cancel, Close);
     }
 
     public override void OnSetData(object? data)

@@ -49,11 +49,20 @@ public sealed class MainPanel : ScriptPanel
         }
     }
 
+    // Whether the loss of the connection was already told: every retry while it is down reports
+    // the same state again, and the player hears of it once, until the session is back.
+    private bool lossShown;
+
     private void OnState(string key, EventData? e)
     {
         if (e == null) return;
         var state = (NetState)e.intValue;
         SetText("online", state == NetState.LoggedIn ? "在线 · 角色 " + GameClient.ins?.PlayerId : e.strValue ?? "");
-        if (state == NetState.Disconnected) GamePanels.ShowPrompt("与服务器的连接已断开");
+        if (state == NetState.LoggedIn) lossShown = false;
+        else if (state == NetState.Disconnected && !lossShown)
+        {
+            lossShown = true;
+            GamePanels.ShowPrompt("与服务器的连接已断开，正在重新连接…");
+        }
     }
 }

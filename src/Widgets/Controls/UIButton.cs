@@ -45,6 +45,8 @@ public class UIButton : UILabel
 
     public EventListener OnChanged => GetListener(UIEvents.Changed);
 
+    protected override bool ReactsToPointer => true;
+
     /// <summary>Raises the click event as if the button were clicked (state changes included).</summary>
     public void FireClick()
     {

@@ -17,6 +17,9 @@ public sealed class UISlider : UIProgressBar
 
     public EventListener OnChanged => GetListener(UIEvents.Changed);
 
+    // The whole bar takes presses: they move the grip.
+    protected override bool ReactsToPointer => true;
+
     protected override void Update()
     {
         base.Update();

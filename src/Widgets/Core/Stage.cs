@@ -30,6 +30,7 @@ public sealed class Stage : Component
     private readonly TouchInfo _mouse = new() { Id = InputEvent.MouseTouchId };
     private readonly Dictionary<int, TouchInfo> _fingers = new();
     private readonly List<int> _ended = new();
+    private readonly Dictionary<int, (bool OnUI, int Frame)> _pressOnUI = new();
     private readonly List<UIObject> _overChain = new(), _newChain = new();
     private UIObject? _over;
 
@@ -64,6 +65,7 @@ public sealed class Stage : Component
             return;
         }
         _instance = this;
+        Screen.CoveredByUI = false;
         ResizeRoot();
     }
 
@@ -72,16 +74,28 @@ public sealed class Stage : Component
         if (_instance != this) return;
         _instance = null;
         Focus = null;
+        Screen.CoveredByUI = false;
+        // The design size is the app's, set for its stage: the next app starts unscaled.
+        UIConfig.DesignWidth = UIConfig.DesignHeight = 0;
         Tween.Clear();
         AsyncCreator.Clear();
         UIRoot.Reset();
     }
 
-    private void ResizeRoot()
+    /// <summary>Sizes and scales the root to the screen by the content scaler's rule (<see cref="UIConfig.DesignWidth"/>).</summary>
+    internal static void ResizeRoot()
     {
         int w = Screen.Width, h = Screen.Height;
-        if (w > 0 && h > 0) UIRoot.Instance.SetSize(w, h);
+        if (w <= 0 || h <= 0) return;
+        var root = UIRoot.Instance;
+        float scale = UIConfig.ContentScaleFor(w, h);
+        root.SetScale(scale, scale);
+        // Whole units: a fractional root size would leave a seam of a pixel along the edges.
+        root.SetSize(MathF.Ceiling(w / scale - 0.01f), MathF.Ceiling(h / scale - 0.01f));
     }
+
+    /// <summary>UI units per screen pixel's inverse: screen pixels = UI units x this.</summary>
+    public static float ContentScale => UIRoot.Instance.ScaleX;
 
     protected override void Update()
     {
@@ -92,6 +106,7 @@ public sealed class Stage : Component
         ProcessKeys();
         Tween.Update(Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
         AsyncCreator.Step(UIConfig.AsyncObjectsPerFrame);
+        Screen.CoveredByUI = ScreenCover.IsCovered(UIRoot.Instance);
     }
 
     protected override void OnGUI()
@@ -142,6 +157,20 @@ public sealed class Stage : Component
         if (s == null) return default;
         if (touchId < 0) return s._mouse.Pos;
         return s._fingers.TryGetValue(touchId, out var f) ? f.Pos : default;
+    }
+
+    /// <summary>
+    /// Whether the latest press of finger <paramref name="touchId"/> (negative: the mouse) began on
+    /// a UI object; with <paramref name="thisFrame"/> only a press the stage took this frame
+    /// counts. A click that closes the panel it landed on ends over the world, yet it was the
+    /// panel's, not a pick in the world.
+    /// </summary>
+    public static bool PressBeganOnUI(int touchId, bool thisFrame = false)
+    {
+        var s = Instance;
+        if (s == null) return false;
+        if (!s._pressOnUI.TryGetValue(touchId < 0 ? InputEvent.MouseTouchId : touchId, out var p)) return false;
+        return p.OnUI && (!thisFrame || p.Frame == Engine.Time.FrameCount);
     }
 
     /// <summary>Fingers currently down.</summary>
@@ -210,18 +239,38 @@ public sealed class Stage : Component
         if (app == null) return;
         var input = app.Input;
         var m = _mouse;
+        // Presses and releases in the order they happened, each at its own position: a press
+        // and its release within one frame are still a click.
+        var events = input.PointerEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            var at = ToRoot(e.Position);
+            if (at != m.Pos)
+            {
+                m.Pos = at;
+                m.Target = HitAt(at);
+                UpdateRollOver(m.Target);
+                if (m.Down) Move(m, at);
+            }
+            if (e.Button == 0)
+            {
+                if (e.Down) { if (!m.Down) Begin(m, at, m.Target); }
+                else if (m.Down) End(m, at, HitAt(at), false);
+            }
+            else if (e.Button == 1 && !e.Down && m.Target != null) Fire(m.Target, UIEvents.RightClick, m, at, 1);
+        }
+
         var pos = ToRoot(input.MousePosition);
         bool moved = pos != m.Pos;
         m.Pos = pos;
         var hit = HitAt(pos);
         m.Target = hit;
         UpdateRollOver(hit);
+        if (m.Down && moved) Move(m, pos);
+        // A press whose release got lost (the window lost the pointer) ends with the button.
+        if (m.Down && !input.GetMouseButton(0)) End(m, pos, hit, true);
 
-        if (input.GetMouseButtonDown(0)) Begin(m, pos, hit);
-        else if (m.Down && moved) Move(m, pos);
-        if (input.GetMouseButtonUp(0) && m.Down) End(m, pos, HitAt(pos), false);
-
-        if (input.GetMouseButtonUp(1) && hit != null) Fire(hit, UIEvents.RightClick, m, pos, 1);
         if (input.ScrollDelta != 0 && hit != null)
         {
             m.Event.Delta = input.ScrollDelta;
@@ -267,9 +316,14 @@ public sealed class Stage : Component
         t.Down = true;
         t.DownPos = pos;
         t.DownTarget = target;
+        _pressOnUI[t.Id] = (target != null, Engine.Time.FrameCount);
         t.ClickCancelled = false;
         t.Captures.Clear();
-        if (target is UITextInput ti) SetFocus(ti);
+        if (target is UITextInput ti)
+        {
+            SetFocus(ti);
+            ti.PlaceCaretAt(ti.GlobalToLocal(pos));
+        }
         else if (Focus != null && !(target != null && Focus.IsAncestorOf(target))) SetFocus(null);
         if (target != null) Fire(target, UIEvents.TouchBegin, t, pos, 0);
     }
@@ -347,19 +401,49 @@ public sealed class Stage : Component
         _over = hit;
     }
 
+    /// <summary>
+    /// The keyboard belongs to the UI this frame: a text input has the focus or a modal window
+    /// shows. The game's own key handling (walking with W, A, S, D) stands still meanwhile.
+    /// </summary>
+    public static bool KeyboardTaken
+    {
+        get
+        {
+            if (Instance == null) return false;
+            if (Focus is { IsDisposed: false, OnStage: true }) return true;
+            return UIRoot.Exists && UIRoot.Instance.GetTopModalWindow() != null;
+        }
+    }
+
     private void ProcessKeys()
     {
-        var f = Focus;
-        if (f == null) return;
-        if (f.IsDisposed || !f.OnStage) { SetFocus(null); return; }
         var input = EngineApp.Current!.Input;
-        if (input.InputString.Length > 0) f.InsertText(input.InputString);
-        if (input.GetKeyDown(KeyCode.Backspace)) f.DeleteBackward();
-        if (input.GetKeyDown(KeyCode.Delete)) f.DeleteForward();
-        if (input.GetKeyDown(KeyCode.LeftArrow)) f.MoveCaret(-1);
-        if (input.GetKeyDown(KeyCode.RightArrow)) f.MoveCaret(1);
-        if (input.GetKeyDown(KeyCode.Home)) f.CaretPosition = 0;
-        if (input.GetKeyDown(KeyCode.End)) f.CaretPosition = f.Text.Length;
+        var f = Focus;
+        if (f != null && (f.IsDisposed || !f.OnStage)) { SetFocus(null); f = null; }
+        if (input.GetKeyDown(KeyCode.Escape))
+        {
+            // Escape first leaves the text being typed, then closes the top-most modal window.
+            if (f != null) { SetFocus(null); return; }
+            if (UIRoot.Instance.GetTopModalWindow() is { } top) top.RequestCancel();
+            return;
+        }
+        if (f == null) return;
+        if (input.Control)
+        {
+            if (input.GetKeyDown(KeyCode.A)) f.SelectAll();
+            if (input.GetKeyDown(KeyCode.C)) f.CopySelection(false);
+            if (input.GetKeyDown(KeyCode.X)) f.CopySelection(true);
+            if (input.GetKeyRepeat(KeyCode.V)) f.InsertText(Clipboard.Text);
+        }
+        else if (input.InputString.Length > 0) f.InsertText(input.InputString);
+        // Held keys repeat at the engine's pace (the same in every backend).
+        if (input.GetKeyRepeat(KeyCode.Backspace)) f.DeleteBackward();
+        if (input.GetKeyRepeat(KeyCode.Delete)) f.DeleteForward();
+        if (input.GetKeyRepeat(KeyCode.LeftArrow)) f.MoveCaret(-1, input.Shift);
+        if (input.GetKeyRepeat(KeyCode.RightArrow)) f.MoveCaret(1, input.Shift);
+        if (input.GetKeyDown(KeyCode.Home)) f.MoveCaretTo(0, input.Shift);
+        if (input.GetKeyDown(KeyCode.End)) f.MoveCaretTo(f.Text.Length, input.Shift);
         if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter)) f.Submit();
+        if (input.GetKeyDown(KeyCode.Tab)) f.DispatchEvent(UIEvents.FocusNext);
     }
 }

@@ -14,8 +14,19 @@ public class UIComponent : UIObject
     private readonly List<Transition> _transitions = new();
     private OverflowType _overflow;
 
-    /// <summary>The component's own rectangle catches touches even where no child is (default true).</summary>
+    /// <summary>
+    /// The component's own rectangle may catch touches where no child is (default true). It does
+    /// so only when the component reacts to the pointer itself (<see cref="ReactsToPointer"/>):
+    /// the empty parts of a full-screen panel let the pointer through to the world below, and
+    /// only what is drawn or touchable on it takes the pointer.
+    /// </summary>
     public bool Opaque { get; set; } = true;
+
+    /// <summary>
+    /// Whether the component itself handles the pointer: it scrolls, or something listens to its
+    /// presses, releases, clicks or wheel. Buttons always do.
+    /// </summary>
+    protected virtual bool ReactsToPointer => ScrollPane != null || HasPointerListeners;
 
     public IReadOnlyList<UIObject> Children => _children;
     public int NumChildren => _children.Count;
@@ -237,7 +248,7 @@ public class UIComponent : UIObject
             var hit = _children[i].HitTest(p);
             if (hit != null) return hit;
         }
-        return Opaque && inside ? this : null;
+        return Opaque && inside && ReactsToPointer ? this : null;
     }
 
     internal override void OnBubbled(string type, EventContext context)

@@ -27,6 +27,26 @@ public static class UIConfig
     /// </summary>
     public static Action<Action>? RunLater { get; set; }
 
+    /// <summary>
+    /// The content scaler: the screen size the designs are made for (0: no scaling, one UI unit
+    /// per pixel). With a design size the root is scaled by the factor that makes the design fit
+    /// the screen whole (match width on screens narrower than the design's aspect, height on
+    /// wider ones), and its size in UI units is the screen divided by that factor, so full-screen
+    /// panels fill the window at every size and nothing designed for the design size falls off.
+    /// Set before the stage is created; cleared when the stage goes.
+    /// </summary>
+    public static float DesignWidth { get; set; }
+
+    /// <inheritdoc cref="DesignWidth"/>
+    public static float DesignHeight { get; set; }
+
+    /// <summary>The root's scale for a screen of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public static float ContentScaleFor(int width, int height)
+    {
+        if (DesignWidth <= 0 || DesignHeight <= 0 || width <= 0 || height <= 0) return 1;
+        return Math.Min(width / DesignWidth, height / DesignHeight);
+    }
+
     /// <summary>Pointer travel (pixels) after which a mouse press is a drag, not a click.</summary>
     public static float ClickDragSensitivity { get; set; } = 2;
 

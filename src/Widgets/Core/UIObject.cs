@@ -220,6 +220,17 @@ public class UIObject : EventDispatcher
     /// <summary>Hit test with the point already in this object's space.</summary>
     protected virtual UIObject? HitTestLocal(Vector2 local) => ContainsLocal(local) ? this : null;
 
+    /// <summary>
+    /// Takes the pointer over the whole rectangle even where nothing is drawn (a modal backdrop,
+    /// which must stop clicks meant for what it covers, seen or not).
+    /// </summary>
+    public bool BlocksPointer { get; set; }
+
+    /// <summary>Something listens to this object's presses, releases, clicks or wheel.</summary>
+    protected bool HasPointerListeners => BlocksPointer ||
+        HasEventListeners(UIEvents.Click) || HasEventListeners(UIEvents.TouchBegin) || HasEventListeners(UIEvents.TouchEnd)
+        || HasEventListeners(UIEvents.RightClick) || HasEventListeners(UIEvents.MouseWheel);
+
     protected bool ContainsLocal(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < _width && p.Y < _height;
 
     /// <summary>True when <paramref name="other"/> is this object or lies below it.</summary>

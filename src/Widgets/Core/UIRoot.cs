@@ -43,7 +43,7 @@ public sealed class UIRoot : UIComponent
         {
             if (_modalLayer == null)
             {
-                _modalLayer = new UIGraph { Name = "ModalLayer" };
+                _modalLayer = new UIGraph { Name = "ModalLayer", BlocksPointer = true };
                 _modalLayer.SetSize(Width, Height);
                 _modalLayer.DrawRect(Width, Height, 0, Color.Clear, UIConfig.ModalLayerColor);
                 _modalLayer.AddRelation(this, RelationType.Size);
@@ -92,6 +92,28 @@ public sealed class UIRoot : UIComponent
     public UIWindow? GetTopWindow()
     {
         for (int i = NumChildren - 1; i >= 0; i--) if (GetChildAt(i) is UIWindow w && w.IsShowing) return w;
+        return null;
+    }
+
+    /// <summary>
+    /// The top-most showing modal window, or null: a window marked <see cref="UIWindow.Modal"/>,
+    /// or the window right above a backdrop that blocks the pointer (a panel manager puts its own
+    /// modal backdrop, <see cref="UIObject.BlocksPointer"/>, right below the modal panel; floating
+    /// messages may show above both).
+    /// </summary>
+    public UIWindow? GetTopModalWindow()
+    {
+        UIWindow? above = null;
+        for (int i = NumChildren - 1; i >= 0; i--)
+        {
+            var c = GetChildAt(i);
+            if (c is UIWindow { IsShowing: true } w)
+            {
+                if (w.Modal) return w;
+                above = w;
+            }
+            else if (c.BlocksPointer && c.InternalVisible && above != null) return above;
+        }
         return null;
     }
 

@@ -56,6 +56,17 @@ public class UIWindow : UIComponent
         if (IsShowing) DoHideAnimation();
     }
 
+    /// <summary>
+    /// Asks the window's owner to close it (Escape): raises <see cref="UIEvents.Cancel"/> on the
+    /// window and its content. Nobody listening, the window stays: only its owner knows how to
+    /// close it properly (a panel manager keeps books of its panels).
+    /// </summary>
+    public void RequestCancel()
+    {
+        DispatchEvent(UIEvents.Cancel);
+        ContentPane?.DispatchEvent(UIEvents.Cancel);
+    }
+
     public void HideImmediately() => UIRoot.Instance.HideWindowImmediately(this);
 
     public void BringToFront() => UIRoot.Instance.BringToFront(this);
@@ -101,6 +112,8 @@ public class UIWindow : UIComponent
         // A press anywhere on a window raises it above the others.
         if (type == UIEvents.TouchBegin && BringToFrontOnClick && Parent is UIRoot r && r.GetTopWindow() != this) BringToFront();
     }
+
+    protected override bool ReactsToPointer => BringToFrontOnClick || base.ReactsToPointer;
 
     /// <summary>Raise the window when it is pressed (default false: the panel manager orders windows itself).</summary>
     public bool BringToFrontOnClick { get; set; }

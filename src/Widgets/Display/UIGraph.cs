@@ -35,6 +35,8 @@ public sealed class UIGraph : UIObject
     protected override UIObject? HitTestLocal(Vector2 local)
     {
         if (!ContainsLocal(local)) return null;
+        // An empty shape is a touch area only for whoever listens to it; else it is just a gap.
+        if (Shape == ShapeType.Empty) return HasPointerListeners ? this : null;
         if (Shape != ShapeType.Ellipse) return this;
         float rx = Width / 2, ry = Height / 2;
         if (rx <= 0 || ry <= 0) return null;

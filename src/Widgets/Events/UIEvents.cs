@@ -22,4 +22,8 @@ public static class UIEvents
     public const string Scroll = "onScroll";
     public const string Shown = "onShown";
     public const string Hidden = "onHidden";
+    /// <summary>Escape on the top-most modal window: its owner closes it (see <see cref="UIWindow.RequestCancel"/>).</summary>
+    public const string Cancel = "onCancel";
+    /// <summary>Tab in a text input: its owner moves the focus on.</summary>
+    public const string FocusNext = "onFocusNext";
 }

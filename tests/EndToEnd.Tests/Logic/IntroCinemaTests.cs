@@ -48,7 +48,7 @@ public sealed class IntroCinemaTests
                 var hero = CinemaProbe.Find("Hero")!;
                 Assert.Equal(-8, hero.Position.X, 2); // placed where the cinema file says
                 // The movement keys do not walk the player while the cinematic plays.
-                var player = CinemaProbe.Find("Player")!;
+                var player = host.App.FindComponent<Client.PlayerMover>()!.Node;
                 var stand = player.Position;
                 host.Input.KeyDown(KeyCode.W);
                 host.Steps(30);

@@ -32,13 +32,16 @@ public sealed class LocalGame : IDisposable
             Directory.CreateDirectory(Persistent);
             File.WriteAllText(Path.Combine(Persistent, "prefs.json"), "{ \"" + IntroSeenKey + "\": 1 }");
         }
-        var password = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18));
+        var password = Password = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18));
         var options = new GameServerOptions { Log = line => { lock (ServerLog) ServerLog.Add(line); } };
         options.Users.Add(User, password);
         Server = new GameServer(options).Start();
         previousPassword = Environment.GetEnvironmentVariable(ClientOptions.PasswordVariable);
         Environment.SetEnvironmentVariable(ClientOptions.PasswordVariable, password);
     }
+
+    /// <summary>The account's password (also in the client's environment).</summary>
+    public string Password { get; }
 
     public string Streaming => Path.Combine(Root, "streaming");
     public string Persistent => Path.Combine(Root, "persistent");

@@ -114,7 +114,7 @@ public sealed class CinemaWindowTests
             Log.MessageReceived -= OnLog;
             LaunchArgs.Clear();
         }
-        Assert.Empty(errors);
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
     /// <summary>What the sample timeline sets, frame by frame, read off the cinema scene's nodes.</summary>

@@ -6,7 +6,7 @@ namespace EndToEnd.Tests.Window;
 public class ClientWindowTests
 {
     [Fact]
-    public void The_client_window_shows_the_lit_start_scene_and_its_text()
+    public void The_client_window_starts_dark_with_its_start_text_before_the_first_panel()
     {
         Log.EchoToConsole = false;
         var shot = Path.Combine(Path.GetTempPath(), "client-start-" + Guid.NewGuid().ToString("N") + ".png");
@@ -17,9 +17,10 @@ public class ClientWindowTests
             Assert.Equal(0, Program.Run(options));
             var png = PngImage.Load(shot);
             Assert.Equal((640, 360), (png.Width, png.Height));
-            // The ground fills the lower half with green; the title text is drawn in near-white on the dark box.
+            // Before the game's first screen the bare world is not shown (the screen stays dark);
+            // the start overlay's title is drawn in near-white on its dark box.
             var ground = png[320, 330];
-            Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground pixel {ground}");
+            Assert.True(ground.R < 30 && ground.G < 30 && ground.B < 30, $"the world shows before the first panel: {ground}");
             int bright = 0;
             for (int y = 20; y < 60; y++)
                 for (int x = 20; x < 300; x++)

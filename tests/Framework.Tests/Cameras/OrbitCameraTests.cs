@@ -91,7 +91,8 @@ public class OrbitCameraTests
         Assert.False(c.isRotate);
         t.Host.Input.MouseUp(0); t.Host.Step();
 
-        t.Host.Input.Scroll(3); t.Host.Step();
+        // Wheel down (towards the player) zooms out.
+        t.Host.Input.Scroll(-3); t.Host.Step();
         Assert.Equal(0.3f, c.rate, 4);
         t.Host.Steps(120);
         Assert.Equal(6 + 0.3f * 6, c.distance, 2);
@@ -164,7 +165,7 @@ public class OrbitCameraTests
         Stage.Create();
         var pad = new UIGraph { Name = "pad" };
         pad.SetXY(600, 320); // root coordinates: the screen centre (640, 360) lies on it
-        pad.SetSize(100, 100);
+        pad.DrawRect(100, 100, 0, Color.Clear, Color.White);
         UIRoot.Instance.AddChild(pad);
         t.Host.Step();
 

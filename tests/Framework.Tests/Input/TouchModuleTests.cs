@@ -86,7 +86,7 @@ public class TouchModuleTests
         Stage.Create();
         var panel = new UIGraph { Name = "panel" };
         panel.SetXY(100, 100);
-        panel.SetSize(200, 100);
+        panel.DrawRect(200, 100, 0, Color.Clear, Color.White);
         UIRoot.Instance.AddChild(panel);
         t.Host.Step();
 
@@ -159,5 +159,47 @@ public class TouchModuleTests
         Click(t, pos);
         var g = Assert.Single(picks.Ground);
         Assert.Equal(expected, (g.x, g.y, g.z));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_click_that_closes_the_panel_it_landed_on_picks_nothing_behind_it(bool stageFirst, bool quick)
+    {
+        using var t = new FrameworkHost();
+        ActorTool.RoleCamera = null;
+        ResolutionCamera.auto = false;
+        if (stageFirst) Stage.Create();
+        InputMgr.ins!.Init();
+        _ = TouchModule.ins;
+        if (!stageFirst) Stage.Create();
+        World.RoleCamera(new Vector3(0, 10, -10), Vector3.Zero);
+        World.Ground();
+        t.Host.Step();
+        t.Host.Step(1f);
+        var picks = new Picks();
+        var button = new UIGraph { Name = "close" };
+        button.SetXY(540, 300);
+        button.DrawRect(200, 100, 0, Color.Clear, Color.White);
+        button.OnClick.Add(() => button.Dispose());
+        UIRoot.Instance.AddChild(button);
+        t.Host.Step();
+
+        var at = new Vector2(640, 720 - 350);
+        if (quick) { t.Host.Input.Click(0, at); t.Host.Step(); }
+        else
+        {
+            t.Host.Input.MouseDown(0, at); t.Host.Step();
+            t.Host.Input.MouseUp(0); t.Host.Step();
+        }
+        Assert.True(button.IsDisposed);
+        t.Host.Steps(2);
+        Assert.Empty(picks.Ground);
+        // Later, a click on the open world picks again.
+        t.Host.Step(1.1f);
+        Click(t, at);
+        Assert.Single(picks.Ground);
     }
 }

@@ -26,11 +26,13 @@ public class ContentServerPathTests
         // Links that stay inside the folder are fine (a "current" release link, say).
         Assert.NotNull(server.Resolve("/in.txt"));
         Assert.NotNull(server.Resolve("/current/a.txt"));
+        // Release clients' paths carry the android_file prefix; the same folder answers them.
+        Assert.Equal(Path.Combine(root, "1.0.1", "a.txt"), server.Resolve("/android_file/1.0.1/a.txt"));
         foreach (var refused in new[]
                  {
                      "/out.txt", "/outdir/secret.txt",                        // links leading out
                      "/../outside/secret.txt", "/1.0.1/%2e%2e/%2e%2e/outside/secret.txt",
-                     "/.hidden", "/1.0.1\\a.txt", "1.0.1/a.txt", "/nothing.txt", "/1.0.1", "/",
+                     "/.hidden", "/android_file/../outside/secret.txt", "/android_file/out.txt", "/1.0.1\\a.txt", "1.0.1/a.txt", "/nothing.txt", "/1.0.1", "/",
                  })
             Assert.True(server.Resolve(refused) == null, refused + " was served");
     }

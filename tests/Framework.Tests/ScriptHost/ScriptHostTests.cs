@@ -97,12 +97,13 @@ public class ScriptHostTests
     public static TheoryData<byte[]?, string?, bool, string?> UpdatedCopies => new()
     {
         // the downloaded copy (null: none), its saved-list line (null: no saved list),
-        // whether the list is already loaded, and the refusal (null: the copy wins)
+        // whether the list is already loaded, and the refusal (null: the copy wins; "": the
+        // copy is not even looked at, since the saved list does not hold it)
         { Logic, Line(Md5(Logic), "1"), false, null },
         { Logic, Line(Md5(Logic).ToUpperInvariant(), "1"), true, null },
         { [.. Logic, 0], Line(Md5(Logic), "1"), false, "its bytes do not match the saved checksum" },
         { Logic, Line(Md5(Logic), "0"), false, "its download is not complete" },
-        { Logic, "other/readme.txt\t00\t1\t1", false, "not in the saved file list" },
+        { Logic, "other/readme.txt\t00\t1\t1", false, "" },
         { Logic, null, false, "no saved file list" },
         { null, Line(Md5(Logic), "1"), true, "it cannot be read" },
     };
@@ -124,7 +125,7 @@ public class ScriptHostTests
         var main = Attach();
         Assert.True(StepUntil(t, () => Logged(t, "testlogic: run")), "the logic never ran");
         Assert.StartsWith(refusal == null ? UpdateFilePath.PersistentDataPath(true) : PathUtil.StreamingAssetsPath(true), main.loadedFrom);
-        if (refusal == null) Assert.Empty(t.Errors);
+        if (string.IsNullOrEmpty(refusal)) Assert.Empty(t.Errors);
         else Assert.Contains(t.Errors, l => l.Contains("hot-updated other/data.bytes is not trusted (" + refusal));
         UpdateTool.saved = null;
     }

@@ -48,16 +48,18 @@ public class OverlayTests
         Assert.Equal("", w.errStr);
 
         Loger.Info("信息 one");
+        Assert.Matches(@"^\[Info\]\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} 信息 one$", w.errStr.Split('\n')[0]);
         Log.Warning("engine warning");
         Loger.Warn("careful");
+        // Checked before the error below: an error's stack (and lines that other tests' worker
+        // threads leave queued) can push older lines past the window's cut.
+        Assert.Contains("[Warn]", w.errStr);
         Loger.Error("broken");
         var lines = w.errStr.Split('\n');
         Assert.StartsWith("[Err]", lines[0]);
         Assert.EndsWith(" broken", lines[0]);
         Assert.Equal("broken", lines[1]);                   // the engine's error message with its stack below
         Assert.DoesNotContain("engine warning", w.errStr);
-        Assert.Contains("[Warn]", w.errStr);
-        Assert.Matches(@"^\[Info\]\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} 信息 one$", lines.Single(l => l.StartsWith("[Info]")));
 
         // Expand, then press "永久关闭" (the seventh button of the expanded row).
         Click(t, w.position.X + 20 + 50, w.position.Y + 30 + 20);

@@ -129,7 +129,9 @@ public class AppUpdateTests
         Assert.True(w.UntilEnded());
         Assert.Equal("当前版本需要更新，请访问官网下载安装。", w.States[^1]);
         Assert.Equal(0, w.GameStarts);
-        Assert.DoesNotContain(w.Fetched(), p => p.Contains("files"));
+        // version.txt alone proves nothing: the signed list of that version confirmed it.
+        Assert.Contains("/1.1.0/files_1.txt.sig", w.Fetched());
+        Assert.DoesNotContain(w.Fetched(), p => p.Contains("/other/"));
     }
 
     [Fact]

@@ -33,7 +33,6 @@ public class DownloadTests
             Assert.Equal(UpdateFileList.STATE.loaded, good.state);
             Assert.True(good.isLoaded);
             Assert.Equal(body, File.ReadAllBytes(good.savePath));
-            Assert.Null(good.www);
             Assert.False(File.Exists(good.savePath + UpdateFileItem.PartSuffix));
 
             var bad = Download(h, "Android/b.data", "0123456789abcdef0123456789abcdef");
@@ -45,7 +44,7 @@ public class DownloadTests
 
             var missing = Download(h, "Android/none.data", Md5(body));
             Assert.Equal(UpdateFileList.STATE.error, missing.state);
-            Assert.Contains(h.Log.Errors, e => e.Contains("404"));
+            Assert.Equal((UpdateFailure.Kind.NotFound, 404), (missing.failure.kind, missing.failure.status));
             // Neither a refused nor a failed body leaves anything in the writable folder.
             Assert.False(File.Exists(missing.savePath) || File.Exists(missing.savePath + UpdateFileItem.PartSuffix));
             Assert.False(File.Exists(bad.savePath + UpdateFileItem.PartSuffix));

@@ -59,10 +59,11 @@ public class UpdateDownLoadTests
         w.Run(isAutoLoad: true);
         // Kill the process (no clean shutdown of the machine) once some files are recorded.
         Assert.True(w.Until(() => File.Exists(w.PersistentFile("updated.txt")) && w.SavedText.Split("\r\n").Count(l => l.EndsWith("\t1")) >= 3));
-        var lines = w.SavedText.Split("\r\n");
-        var done = lines.Skip(1).Where(l => l.EndsWith("\t1")).Select(l => l.Split('\t')[0]).ToHashSet();
         w.Host!.Dispose();
         w.Host = null;
+        // Downloads run on workers: what counts is the list as the process left it.
+        var lines = w.SavedText.Split("\r\n");
+        var done = lines.Skip(1).Where(l => l.EndsWith("\t1")).Select(l => l.Split('\t')[0]).ToHashSet();
         Assert.InRange(done.Count, 3, 8);
 
         w.StopServer();

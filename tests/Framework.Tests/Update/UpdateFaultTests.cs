@@ -34,17 +34,17 @@ public class UpdateFaultTests
         using var w = World(serverUp: false);
         w.Run(isAutoLoad: true);
         Assert.True(w.Until(() => AppUpdate.ins?.state == AppUpdate.STATE.error));
-        Assert.StartsWith("获取服务器版本号出错：", w.States[^2]);
-        Assert.Equal("获取当前版本号出错", w.States[^1]);
+        // The player reads a reason in Chinese, never the exception's English text.
+        Assert.Equal("获取服务器版本号出错：无法连接资源服务器，请检查网络", w.States[^1]);
         Assert.Contains(w.Log.Errors, e => e.StartsWith("获取服务器版本号出错:") && e.Contains(" url:"));
         w.StartServer();
         AssertRecovers(w);
     }
 
     [Theory]
-    [InlineData("version.txt", "获取服务器版本号出错：HTTP/1.1 404")]
-    [InlineData("1.0.1/files_1.txt", "获取远程更新文件失败")]
-    [InlineData("1.0.1/files_1.txt.sig", "获取远程更新文件失败")]
+    [InlineData("version.txt", "获取服务器版本号出错：服务器上缺少文件：version.txt")]
+    [InlineData("1.0.1/files_1.txt", "获取远程更新文件失败：服务器上缺少文件：files_1.txt")]
+    [InlineData("1.0.1/files_1.txt.sig", "获取远程更新文件失败：服务器上缺少文件：files_1.txt.sig")]
     public void A_missing_version_file_list_or_signature_is_reported_and_retried(string file, string status)
     {
         using var w = World();
@@ -66,7 +66,7 @@ public class UpdateFaultTests
         File.AppendAllText(w.ServerFile("1.0.1/files_1.txt"), "other/evil.data\t00000000000000000000000000000000\t4\n");
         w.Run(isAutoLoad: true);
         Assert.True(w.Until(() => AppUpdate.ins?.state == AppUpdate.STATE.error));
-        Assert.Equal("获取远程更新文件失败", w.States[^1]);
+        Assert.Equal("更新文件校验失败，请稍后重试", w.States[^1]);
         Assert.Contains(w.Log.Errors, e => e.Contains("signature does not verify"));
         Assert.DoesNotContain(w.Fetched(), p => p.Contains("/other/"));
         Assert.Equal(0, w.GameStarts);
@@ -84,14 +84,14 @@ public class UpdateFaultTests
         w.Start();
         w.Run(isAutoLoad: true);
         Assert.True(w.Until(() => AppUpdate.ins?.state == AppUpdate.STATE.error));
-        Assert.Equal("获取远程更新文件失败", w.States[^1]);
+        Assert.Equal("更新文件校验失败，请稍后重试", w.States[^1]);
         Assert.DoesNotContain(w.Fetched(), p => p.Contains("/other/"));
     }
 
     [Theory]
-    [InlineData("missing")]
-    [InlineData("corrupt")]
-    public void A_file_that_is_missing_or_fails_its_checksum_fails_alone_and_is_fetched_again(string fault)
+    [InlineData("missing", "服务器上缺少文件：c.txt")]
+    [InlineData("corrupt", "下载的文件已损坏：c.txt")]
+    public void A_file_that_is_missing_or_fails_its_checksum_fails_alone_and_is_fetched_again(string fault, string status)
     {
         using var w = World();
         var path = w.ServerFile("1.0.1/other/c.txt");
@@ -100,8 +100,10 @@ public class UpdateFaultTests
         else File.WriteAllText(path, "chartreuse");
         w.Run(isAutoLoad: true);
         Assert.True(w.Until(() => AppUpdate.ins?.state == AppUpdate.STATE.error));
-        Assert.Equal("加载文件失败：other/c.txt", w.States[^1]);
+        Assert.Equal(status, w.States[^1]);
         Assert.False(File.Exists(w.PersistentFile("other/c.txt")));
+        // The log says what was wrong with the body, not just that the file failed.
+        if (fault == "corrupt") Assert.Contains(w.Log.Errors, e => e.Contains("other/c.txt") && e.Contains("10 bytes, 7 were expected"));
         // The files verified before the fault stay, recorded as complete.
         Assert.Contains("other/a.txt\t", w.SavedText);
         Assert.Matches(@"other/a\.txt\t\w+\t\d+\t1", w.SavedText);
@@ -120,7 +122,7 @@ public class UpdateFaultTests
         Directory.CreateDirectory(w.PersistentFile("other/c.txt"));
         w.Run(isAutoLoad: true);
         Assert.True(w.Until(() => AppUpdate.ins?.state == AppUpdate.STATE.error));
-        Assert.Equal("加载文件失败：other/c.txt", w.States[^1]);
+        Assert.Equal("无法写入存储，请检查存储权限", w.States[^1]);
         Assert.True(File.Exists(w.PersistentFile("other/a.txt")));
         Directory.Delete(w.PersistentFile("other/c.txt"));
         AssertRecovers(w);

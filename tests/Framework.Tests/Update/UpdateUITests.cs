@@ -109,4 +109,76 @@ public class UpdateUITests
         w.Host!.Steps(60);
         Assert.Equal(0, w.Count("APP_UPDATE_UI_COMPLETE"));
     }
+    [Fact]
+    public void A_downloaded_screen_bundle_without_its_template_gives_way_to_the_shipped_one()
+    {
+        using var w = ShippedWithScreen();
+        // A release shipped a screen bundle that holds only its background picture.
+        var broken = new Content.ContentSource { Version = "1.0.1" };
+        // (The builder refuses such a bundle under that name, so it is built under another.)
+        broken.AddBundle("common/notthescreen.data").Assets.Add(("Assets/Res/UI/update_bg.png",
+            File.ReadAllBytes(Path.Combine(Content.ContentBuilder.DefaultSourceFolder, "Assets/Res/UI/update_bg.png"))));
+        using (var tmp = new TestSupport.TempDir())
+        {
+            Content.ContentBuilder.Build(broken, tmp.Path);
+            Directory.CreateDirectory(w.PersistentFile("Android/common"));
+            File.Copy(Path.Combine(tmp.Path, "Android/common/notthescreen.data"), w.PersistentFile("Android/common/updateui.data"));
+        }
+        File.WriteAllText(w.PersistentFile("updated.txt"), "1.0.1.1.1\r\nAndroid/common/updateui.data\tx\t1\t1");
+        Assert.StartsWith(UpdateFilePath.PersistentDataPath(false), PathUtil.GameAssetsPath(UpdateFilePath.UpdateUIPath, false, false));
+
+        var ui = UpdateUI.LoadUI();
+        Assert.NotNull(ui);
+        Assert.NotNull(ui!.okBtn);
+        Assert.Contains(w.Log.Errors, e => e.StartsWith("热更新UI显示失败") && e.Contains("shipped"));
+        // And the update still starts, so a later release can mend the download.
+        w.Host!.Step(0.6f);
+        w.Host.Step();
+        Assert.Equal(1, w.Count("APP_UPDATE_UI_COMPLETE"));
+    }
+
+    [Fact]
+    public void A_failure_shows_its_box_with_retry_and_offline_only_when_allowed()
+    {
+        using var w = ShippedWithScreen();
+        var ui = UpdateUI.LoadUI()!;
+        w.Host!.Step();
+        Assert.False(ui.failBox!.ActiveSelf);
+        EventMgr.ins.Dispatch(AppUpdate.APP_UPDATE_FAIL, new EventData(1, "无法连接资源服务器，请检查网络", 5));
+        Assert.True(ui.failBox.ActiveSelf);
+        Assert.Equal("无法连接资源服务器，请检查网络", ui.failText!.Content);
+        Assert.Equal("无法连接资源服务器，请检查网络", ui.state!.Content);
+        Assert.True(ui.offlineBtn!.Node.ActiveSelf);
+        Assert.True(ui.retryBtn!.Node.ActiveSelf);
+        int retries = 0;
+        EventMgr.ins.AddListener(AppUpdate.APP_UPDATE_RETRY, () => retries++);
+        ui.retryBtn.Click();
+        Assert.Equal(1, retries);
+        Assert.False(ui.failBox.ActiveSelf);
+
+        EventMgr.ins.Dispatch(AppUpdate.APP_UPDATE_FAIL, new EventData(0, "存储空间不足，请清理后重试", 10));
+        Assert.False(ui.offlineBtn.Node.ActiveSelf);
+        // The next attempt's first status line clears the box.
+        EventMgr.ins.DispatchStr(AppUpdate.APP_UPDATE_STATE, "检查版本号...");
+        Assert.False(ui.failBox.ActiveSelf);
+
+        AppUpdate.VerSaved = "1.0.0";
+        AppUpdate.VerServer = "1.0.1";
+        AppUpdate.FreeSpaceShort = 5 * 1048576;
+        EventMgr.ins.DispatchFloat(AppUpdate.APP_UPDATE_DOWN_INFO, 3 * 1048576f);
+        Assert.EndsWith("\n存储空间不足，还需5.00MB空间", ui.size!.Content);
+    }
+
+    [Theory]
+    [InlineData("other/a.txt", "a.txt")]
+    [InlineData("a/b/exactly-twenty-four-ch.x", "exactly-twenty-four-ch.x")]
+    [InlineData("a/twenty-five-characters.xy", "twenty-five…aracters.xy")]
+    [InlineData("bad\nname", "bad?name")]
+    public void Names_shown_to_the_player_are_short(string name, string shown)
+    {
+        Assert.Equal(shown, UpdateFailure.ShortName(name));
+        var huge = UpdateFailure.ShortName("other/" + new string('x', 4200) + ".data");
+        Assert.True(huge.Length <= UpdateFailure.MaxShownName, huge);
+        Assert.EndsWith(".data", huge);
+    }
 }

@@ -28,7 +28,7 @@ public sealed class UpdateWorld : IDisposable
     public static readonly string[] UpdateEvents =
     {
         "APP_UPDATE_STATE", "APP_UPDATE_DOWN_INFO", "APP_UPDATE_DOWN_PROGRESS", "APP_UPDATE_DOWN_COMPLETE",
-        "APP_UPDATE_DOWN_START", "APP_UPDATE_UI_COMPLETE", "APP_UPDATE_DOWN_STOP",
+        "APP_UPDATE_DOWN_START", "APP_UPDATE_UI_COMPLETE", "APP_UPDATE_DOWN_STOP", "APP_UPDATE_FAIL",
     };
 
     public UpdateWorld()
@@ -76,6 +76,13 @@ public sealed class UpdateWorld : IDisposable
     /// <summary>The server's base URL; before the server runs, a port that refuses connections.</summary>
     public string BaseUrl => Server?.BaseUrl ?? "http://127.0.0.1:" + (_port != 0 ? _port : _port = TestHttpServer.FreePort());
 
+    /// <summary>Every line the server logged ("206 /1.0.1/big.bin bytes=1000-1999"), in order.</summary>
+    public List<string> ServedLines() { lock (Served) return Served.ToList(); }
+
+    /// <summary>The failures shown: text, whether offline entry was offered, seconds to the automatic retry.</summary>
+    public List<(string Text, bool Offline, float Retry)> Failures =>
+        Events.Where(e => e.Name == "APP_UPDATE_FAIL").Select(e => (e.Text ?? "", e.Int == 1, e.Float)).ToList();
+
     /// <summary>Paths the server answered with 200 ("/1.0.1/a.txt"), in order.</summary>
     public List<string> Fetched() { lock (Served) return Served.Where(l => l.StartsWith("200 ")).Select(l => l[4..].Split('?')[0]).ToList(); }
 
@@ -90,6 +97,7 @@ public sealed class UpdateWorld : IDisposable
         AppUpdate.ins = null;
         AppUpdate.VerSaved = AppUpdate.VerServer = "";
         AppUpdate.VerPackage = 0;
+        AppUpdate.FreeSpaceShort = 0;
         PathUtil.platform = RuntimePlatform.Android;
         PathUtil.GamePathBase = "";
         Host = HeadlessHost.Start(new HostOptions { StreamingFolder = Shipped, PersistentFolder = Persistent, Platform = RuntimePlatform.LinuxPlayer });

@@ -21,17 +21,26 @@ public sealed class PostProcessLayer : Component
         var app = Node.App;
         var at = Node.Position;
         _volumes.Clear();
-        foreach (var v in app.FindComponents<PostProcessVolume>())
+        var all = app.AllComponents;
+        for (int i = 0; i < all.Count; i++)
         {
+            if (all[i] is not PostProcessVolume v) continue;
             if (!v.IsActiveAndEnabled || v.Profile == null || v.Profile.IsDestroyed || !(v.Weight > 0)) continue;
             if ((VolumeLayer & (1 << v.Node.Layer)) == 0 || !v.Covers(at)) continue;
             _volumes.Add(v);
         }
         if (_volumes.Count == 0) return null;
         // Stable: equal priorities keep creation order, so the later volume wins, as it would in a list.
-        var ordered = _volumes.OrderBy(v => v.Priority);
+        // An insertion sort in place: stable and allocation-free for the handful of volumes a scene has.
+        for (int i = 1; i < _volumes.Count; i++)
+        {
+            var v = _volumes[i];
+            int j = i - 1;
+            while (j >= 0 && _volumes[j].Priority > v.Priority) { _volumes[j + 1] = _volumes[j]; j--; }
+            _volumes[j + 1] = v;
+        }
         var s = PostProcessSettings.Neutral;
-        foreach (var v in ordered) s = PostProcessSettings.Lerp(s, PostProcessSettings.From(v.Profile!), v.Weight);
+        foreach (var v in _volumes) s = PostProcessSettings.Lerp(s, PostProcessSettings.From(v.Profile!), v.Weight);
         return s.IsNeutral ? null : s;
     }
 }

@@ -133,7 +133,8 @@ public sealed class RoleCamera3 : Component, IRoleCamera
         float dt = Engine.Time.DeltaTime;
         if (direct != todis) direct = Vector3.Lerp(direct, todis, Math.Clamp(dt * 20, 0f, 1f));
         float wheel = Input.GetAxis("Mouse ScrollWheel");
-        if (wheel != 0) Change(wheel);
+        // The wheel turned up (away from the player) brings the camera in, as map and 3D views do.
+        if (wheel != 0) Change(-wheel);
         Place(dt);
         EventMgr.ins.Dispatch(ActorTool.LATE_CAMERA_UPDATE);
     }

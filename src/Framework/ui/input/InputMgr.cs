@@ -105,20 +105,31 @@ public sealed class InputMgr : Component
             }
         }
 
+        // Presses and releases in the order they happened, each where it happened: a press and
+        // its release within one frame (a quick tap) are a click, not a press left open.
+        var events = Input.PointerEvents;
+        _active.Clear();
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Button is < 0 or > 2) continue;
+            int id = MouseIdBase + e.Button;
+            var data = GetData(id);
+            if (e.Down) _active[e.Button] = Begin(data, id, e.Position);
+            else if (data != null) { _active[e.Button] = data; Release(data, e.Position); }
+        }
+        var pos = GetMousePos();
         for (int button = 0; button < 3; button++)
         {
-            int id = MouseIdBase + button;
-            var pos = GetMousePos();
-            var data = GetData(id);
-            if (Input.GetMouseButtonDown(button)) data = Begin(data, id, pos);
-            else if (data == null) continue;
-            // A press and its release can arrive in the same frame (a quick tap): both count, or
-            // the press would stay open until the next one.
-            if (Input.GetMouseButtonUp(button)) Release(data, pos);
+            var data = GetData(MouseIdBase + button) ?? _active.GetValueOrDefault(button);
+            if (data == null) continue;
             // A release frame with movement reports the move after "TOUCH_UP".
             if (pos != data.touchOldPos) Moved(data, pos);
         }
     }
+
+    // The record of each button pressed or released this frame (a released one is no longer listed).
+    private readonly Dictionary<int, TouchData> _active = new();
 
     private TouchData Begin(TouchData? data, int id, Vector2 pos)
     {

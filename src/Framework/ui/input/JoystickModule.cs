@@ -24,6 +24,8 @@ public sealed class JoystickModule : EventDispatcher
     public readonly UIObject _thumb;
     public readonly UIObject _center;
     public int touchId;
+    // Whether a touch is followed: the mouse's touch id is -1 too, the same as "none" in touchId.
+    private bool _following;
     public Tweener? _tweener;
     public readonly UIComponent _mainView;
     public int _oldx, _oldy;
@@ -54,6 +56,15 @@ public sealed class JoystickModule : EventDispatcher
         _InitY = _center.Y + _center.Height * 0.5f;
         touchId = -1;
         radius = 150;
+        // A resized screen moves the rest mark (its relations to the view): the rest position and
+        // the idle knob follow it.
+        _center.OnPositionChanged.Add(() =>
+        {
+            if (_following || _tweener != null) return;
+            _InitX = _center.X + _center.Width * 0.5f;
+            _InitY = _center.Y + _center.Height * 0.5f;
+            _button.SetXY(_InitX - _button.Width * 0.5f, _InitY - _button.Height * 0.5f);
+        });
         _touchArea.OnTouchBegin.Add(OnTouchBegin);
         _touchArea.OnTouchMove.Add(OnTouchMove);
         _touchArea.OnTouchEnd.Add(OnTouchEnd);
@@ -66,7 +77,8 @@ public sealed class JoystickModule : EventDispatcher
 
     private void OnTouchBegin(EventContext context)
     {
-        if (touchId != -1 || context.InputEvent == null) return;
+        if (_following || context.InputEvent == null) return;
+        _following = true;
         touchId = context.InputEvent.TouchId;
         if (_tweener != null)
         {
@@ -91,7 +103,7 @@ public sealed class JoystickModule : EventDispatcher
 
     private void OnTouchMove(EventContext context)
     {
-        if (touchId == -1 || context.InputEvent == null || context.InputEvent.TouchId != touchId) return;
+        if (!_following || context.InputEvent == null || context.InputEvent.TouchId != touchId) return;
         var local = _mainView.GlobalToLocal(context.InputEvent.Position);
         _lastStageX = local.X;
         _lastStageY = local.Y;
@@ -133,8 +145,9 @@ public sealed class JoystickModule : EventDispatcher
 
     private void OnTouchEnd(EventContext context)
     {
-        if (touchId == -1 || context.InputEvent == null || context.InputEvent.TouchId != touchId) return;
+        if (!_following || context.InputEvent == null || context.InputEvent.TouchId != touchId) return;
         touchId = -1;
+        _following = false;
         _thumb.Rotation += 180;
         _center.Visible = false;
         var from = Center(_button);

@@ -29,8 +29,10 @@ public sealed class KeyMoveMgr : Component
     protected override void Update()
     {
         if (joystick == null) return;
-        int x = Input.GetKey(KeyCode.D) ? KeyAmount : Input.GetKey(KeyCode.A) ? -KeyAmount : 0;
-        int y = Input.GetKey(KeyCode.S) ? -KeyAmount : Input.GetKey(KeyCode.W) ? KeyAmount : 0;
+        // Keys typed into a text field or meant for a modal dialog are not steps of the player.
+        bool free = !Widgets.Stage.KeyboardTaken;
+        int x = !free ? 0 : Input.GetKey(KeyCode.D) ? KeyAmount : Input.GetKey(KeyCode.A) ? -KeyAmount : 0;
+        int y = !free ? 0 : Input.GetKey(KeyCode.S) ? -KeyAmount : Input.GetKey(KeyCode.W) ? KeyAmount : 0;
         if (x == _oldx && y == _oldy) return;
         _oldx = x;
         _oldy = y;

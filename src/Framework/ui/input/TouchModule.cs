@@ -38,16 +38,42 @@ public sealed class TouchModule : Component
     /// </summary>
     public static Func<Collider, Component?> FindActor = c => c.Node.Layer == Layers.Actor ? c : null;
 
-    protected override void Start() => EventMgr.ins.AddListener(InputMgr.TOUCH_CLICK, OnClick);
+    // Whether each pointer's press began on the UI, by the input manager's pointer ids.
+    private readonly Dictionary<int, bool> _pressOnUI = new();
 
-    protected override void OnDestroy() => EventMgr.ins.RemoveListener(InputMgr.TOUCH_CLICK, OnClick);
+    protected override void Start()
+    {
+        EventMgr.ins.AddListener(InputMgr.TOUCH_DOWN, OnDown);
+        EventMgr.ins.AddListener(InputMgr.TOUCH_CLICK, OnClick);
+    }
+
+    protected override void OnDestroy()
+    {
+        EventMgr.ins.RemoveListener(InputMgr.TOUCH_DOWN, OnDown);
+        EventMgr.ins.RemoveListener(InputMgr.TOUCH_CLICK, OnClick);
+    }
+
+    /// <summary>
+    /// Notes where a press began. Whichever of the stage and the input manager steps first, one
+    /// of the two sees it: the stage's record of a press it took this frame (the panel may have
+    /// closed under a quick click already), else the UI still under the pointer.
+    /// </summary>
+    private void OnDown(string key, EventData? data)
+    {
+        if (data?.objValue is not InputMgr.EventData e) return;
+        int stageId = e.fingerId < 0 ? -1 : e.fingerId;
+        bool onUI = Widgets.Stage.PressBeganOnUI(stageId, thisFrame: true) || GTool.IsPointerOnUI(e.fingerId, e.pos);
+        _pressOnUI[e.fingerId] = onUI;
+    }
 
     private void OnClick(string key, EventData? data)
     {
         // Anything but the input manager's payload here is a programming fault: let the cast fail.
         var e = (InputMgr.EventData)data!.objValue!;
-        // Only the clicking pointer counts: another finger held on the UI (the joystick) does not block it.
-        if (GTool.IsPointerOnUI(e.fingerId, e.pos))
+        // Only the clicking pointer counts: another finger held on the UI (the joystick) does not
+        // block it. A press that began on the UI is the UI's click, even when it ends over the
+        // world (its panel closed under it, as a dialog's button does).
+        if (GTool.IsPointerOnUI(e.fingerId, e.pos) || _pressOnUI.GetValueOrDefault(e.fingerId))
         {
             delayStart = GTool.GetTime();
             return;

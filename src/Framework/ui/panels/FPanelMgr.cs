@@ -54,6 +54,8 @@ public sealed partial class FPanelMgr
         ArgumentNullException.ThrowIfNull(model);
         var root = UIRoot.Instance;
         this.model = model;
+        // It stops the clicks meant for the panels it covers, even where it is see-through.
+        model.BlocksPointer = true;
         model.SetSize(root.Width + 2, root.Height + 2);
         model.SetXY(-1, -1);
         model.AddRelation(root, RelationType.Size);
