@@ -13,6 +13,7 @@ public sealed class LogicStart
     public void Run()
     {
         Loger.Info("Logic: started");
+        GameSound.Reset();
         DebugOverlays.Start();
         // State the server sends at any time, often before the panel that shows it is open: the
         // bus keeps the latest of each, and panels subscribe with replay (see README, "State messages").
@@ -20,6 +21,7 @@ public sealed class LogicStart
         GamePanels.Init();
         WorldMgr.Start();
         GamePanels.ShowLogin();
+        PlatformAccount.Start();
         IntroCinema.Init();
         // The game's first screen is up: the hot update's screen (when one ran) may close now.
         EventMgr.ins.DispatchInt(AppUpdate.APP_UPDATE_STATE, 100);
@@ -39,6 +41,8 @@ public sealed class LogicStart
         // Closing the panels drops their bus listeners, which outlive the app on the process-wide bus.
         GamePanels.CloseAll();
         WorldMgr.Shutdown();
+        GameSound.StopMusic();
+        PlatformAccount.Stop();
         client?.Stop();
         client = null;
         GameClient.ins = null;
