@@ -60,7 +60,8 @@ public sealed class HudPanel : ScriptPanel
     {
         if (e?.objValue is not ChatBroadcast c) return;
         var time = GTool.GetDateTime(c.Time).ToString("HH:mm");
-        chat.Add(time + " " + c.Name + "：" + c.Text);
+        // Voice messages (recorded with the main panel's voice button) show as what they say.
+        chat.Add(time + " " + c.Name + "：" + VoiceChat.Describe(c.Text));
         while (chat.Count > ChatLines) chat.RemoveAt(0);
         SetText("chatLog", string.Join("\n", chat));
     }

@@ -107,6 +107,7 @@ public sealed class Combat
         }
         else texts.Add(new FloatText(top, hit.Damage.ToString(), hit.AttackerId == world.MyId ? new Color(1f, 0.93f, 0.4f) : Color.White));
         target.Actor.ShowWhiteFlash(160, 0.7f);
+        if (hit.AttackerId == world.MyId || target.IsMe) GameSound.Effect(GameSound.Hit, 200);
         // The attacker, when a monster, turns to bite.
         if (world.Find(hit.AttackerId) is { IsMonster: true, Dead: false } biter && target.IsMe)
         {

@@ -156,6 +156,7 @@ public sealed class WorldMgr
         waiting.Clear();
         Loger.Info("Logic: on map " + map.Name + " at (" + rep.Self.X + ", " + rep.Self.Z + ") with " + (actors.Count - 1) + " others");
         WorldPanels.ShowHud();
+        GameSound.SceneMusic(MapMusic(map.Name));
         EventMgr.ins.Dispatch(WORLD_ENTERED, new EventData(map.Id, map.Name, 0, this));
     }
 
@@ -255,6 +256,7 @@ public sealed class WorldMgr
         if (levelUp)
         {
             Fight.Say(Me, "升级！Lv." + stats.Level, new Color(1f, 0.85f, 0.3f));
+            GameSound.Effect(GameSound.LevelUp, 600);
             Me.Actor.ShowEffect(4, false, true, ActorModels.BuffRing, 1500, 0, true, "", 0, 0, 0, 0, 140);
         }
     }
@@ -272,6 +274,12 @@ public sealed class WorldMgr
         Auto.Tick();
         Fight.Tick(Engine.Time.DeltaTime);
     }
+
+    /// <summary>The music loop of a map (every map has one; the sample content has a single field tune).</summary>
+    public static string MapMusic(string map) => map switch
+    {
+        _ => GameSound.TownMusic,
+    };
 
     private static bool FocusInText() => Widgets.Stage.Focus != null;
 
