@@ -98,8 +98,11 @@ trap 'exit 130' INT TERM
 # A fresh account for this run only; the password reaches the client through its environment.
 password=$(head -c 24 /dev/urandom | base64 | tr -d '/+=')
 (umask 077; printf 'player:%s\n' "$password" > "$work/users")
+# The voice service's application id and key of this run, shared by the server and the client.
+export RPG_VOICE_APP_ID=1400 RPG_VOICE_KEY
+RPG_VOICE_KEY=$(head -c 24 /dev/urandom | base64 | tr -d '/+=' | head -c 16)
 server_log="$bin/devserver.log"
-dotnet src/DevServer/bin/Release/net10.0/DevServer.dll --game-port 0 --users "$work/users" "${server_args[@]}" > "$server_log" 2>&1 &
+dotnet src/DevServer/bin/Release/net10.0/DevServer.dll --game-port 0 --voice-port 0 --users "$work/users" "${server_args[@]}" > "$server_log" 2>&1 &
 server_pid=$!
 port=
 for _ in $(seq 1 150); do
@@ -110,6 +113,8 @@ for _ in $(seq 1 150); do
 done
 if [ -z "$port" ]; then echo "The development game server did not report its port; see $server_log" >&2; exit 1; fi
 echo "Development game server on 127.0.0.1:$port (log: $server_log)" >&2
+voice_port=$(sed -n 's/^voice-port \([0-9][0-9]*\)$/\1/p' "$server_log" | head -n 1)
+[ -n "$voice_port" ] && export RPG_VOICE_SERVER="http://127.0.0.1:$voice_port"
 if [ "$publish" = 1 ]; then
   http_port=$(sed -n 's/^http-port \([0-9][0-9]*\)$/\1/p' "$server_log" | head -n 1)
   echo "Content server on http://127.0.0.1:$http_port" >&2

@@ -8,6 +8,8 @@ ensure_packages "${RUNTIME_PACKAGES[@]}" "${TEST_PACKAGES[@]}"
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Game.slnx -c Release -nologo -clp:ErrorsOnly
+ensure_pulse
+trap stop_pulse EXIT
 # One server for the whole run: window tests need a display, the others ignore it. -noreset keeps
 # the server from resetting each time the last window closes, which refused the next window at random.
 xvfb-run -a -s "-screen 0 1280x720x24 -noreset" \

@@ -30,6 +30,42 @@ RUNTIME_PACKAGES=(libgl1-mesa-dri libgl1 "fonts-wqy-microhei|fonts-droid-fallbac
 # (the hot update runs against nginx; its benchmark compares with curl), and xdotool, which
 # plays the window through the window system's own input as a person would.
 TEST_PACKAGES=(xvfb xauth "nginx-light|nginx" curl xdotool)
+# Real sound in tests: a sound server with virtual devices, its recorder, a meter, and a speech
+# synthesiser that makes the voice recorded by the voice message tests.
+TEST_PACKAGES+=(pulseaudio pulseaudio-utils sox espeak-ng)
+
+# Like Xvfb for windows: when no PulseAudio server answers, start a private one whose default
+# output is the null sink "game" (its monitor "game.monitor" is what a player would hear) and
+# whose default input is the monitor of a second null sink "mic" (play a file into "mic" and the
+# client records it). stop_pulse stops only a server that ensure_pulse started.
+PULSE_STARTED=
+ensure_pulse() {
+  if command -v pactl >/dev/null 2>&1 && pactl info >/dev/null 2>&1; then return 0; fi
+  if ! command -v pulseaudio >/dev/null 2>&1; then
+    echo "PulseAudio is missing: the sound tests will fail" >&2
+    return 0
+  fi
+  XDG_RUNTIME_DIR="$(mktemp -d /tmp/pulse-run.XXXXXX)"
+  export XDG_RUNTIME_DIR
+  chmod 700 "$XDG_RUNTIME_DIR"
+  if ! pulseaudio --daemonize=yes --exit-idle-time=-1 -n \
+      --load="module-null-sink sink_name=game" --load="module-null-sink sink_name=mic" \
+      --load=module-native-protocol-unix --log-target="file:$XDG_RUNTIME_DIR/pulse.log" 2>/dev/null; then
+    echo "PulseAudio did not start (see $XDG_RUNTIME_DIR/pulse.log): the sound tests will fail" >&2
+    return 0
+  fi
+  for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
+  pactl set-default-sink game >/dev/null 2>&1 || true
+  pactl set-default-source mic.monitor >/dev/null 2>&1 || true
+  PULSE_STARTED=1
+}
+
+stop_pulse() {
+  [ -n "$PULSE_STARTED" ] || return 0
+  pulseaudio --kill >/dev/null 2>&1 || true
+  rm -rf "$XDG_RUNTIME_DIR"
+  PULSE_STARTED=
+}
 
 ensure_dotnet() {
   if ! command -v dotnet >/dev/null 2>&1; then

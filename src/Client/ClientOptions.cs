@@ -20,6 +20,8 @@ public sealed class ClientOptions
     /// <summary>The logic logs in as soon as its login panel shows (unattended runs).</summary>
     public bool AutoLogin { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>The game uses the platform SDK (on the desktop, the development SDK).</summary>
+    public bool Sdk { get; private set; }
     /// <summary>A folder for the actor tour's screenshots: the start scene's player then walks, rides and fights by itself.</summary>
     public string? ActorTour { get; private set; }
     /// <summary>Run the map editor instead of the game.</summary>
@@ -67,6 +69,8 @@ public sealed class ClientOptions
                                "frame 300 click 640,540; frame 320 key Escape; frame 330 screenshot a.png"
                                (steps: click/down/move X,Y, up, key/keydown/keyup NAME, type TEXT,
                                scroll N, screenshot FILE; positions in window pixels from the top left)
+          --sdk                use the platform SDK (on the desktop: the development SDK's
+                               account, payments and play-time guard)
           --help               show this text
         The logic's game-server login password is read from the environment variable
         RPG_LOGIN_PASSWORD, never from the command line.
@@ -131,6 +135,7 @@ public sealed class ClientOptions
                     break;
                 case "--accept-download": o.AcceptDownload = true; break;
                 case "--auto-login": o.AutoLogin = true; break;
+                case "--sdk": o.Sdk = true; break;
                 case "--editor": o.Editor = true; break;
                 case "--input": o.InputScript = Client.InputScript.Parse(Value()); break;
                 case "--help" or "-h": o.Help = true; break;

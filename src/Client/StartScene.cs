@@ -64,6 +64,7 @@ public static class StartScene
         var start = root.AddComponent<GameStart>();
         start.IsDebug = options.Debug;
         start.IsUpdate = options.Update;
+        start.IsSDK = options.Sdk;
         if (options.AcceptDownload) root.AddComponent<AcceptDownload>();
         root.SetActive(true);
         AddPlayer(world, cam, options);

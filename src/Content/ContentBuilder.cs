@@ -101,7 +101,7 @@ public static class ContentBuilder
                     }
                     break;
                 case AssetKind.Texture: PngCodec.Decode(bytes); break;
-                case AssetKind.Audio: _ = new AudioClip(bytes, AudioClip.FormatOf(name)); break;
+                case AssetKind.Audio: new AudioClip(bytes, AudioClip.FormatOf(name)).GetPcm(); break;
             }
         }
         catch (Exception e) when (e is ContentException or InvalidDataException)

@@ -112,6 +112,16 @@ public sealed class ContentSource
         if (!ContentBuilder.IsSafeName(name)) throw new BuildException("Source name leaves the source folder: " + name);
         if (compiled != null && compiled.TryGetValue(name, out var built)) return built;
         var path = Path.Combine(folder, name);
+        // A generated sound: "x.wav" is rendered from the score "x.synth.json" beside it.
+        var score = Path.ChangeExtension(path, null) + SoundSynth.Extension;
+        if (!File.Exists(path) && name.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) && File.Exists(score))
+        {
+            try { return SoundSynth.RenderWav(File.ReadAllText(score)); }
+            catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+            {
+                throw new BuildException($"Bad score {name}: {e.Message}");
+            }
+        }
         if (!File.Exists(path)) throw new BuildException("Missing source file: " + name);
         var bytes = File.ReadAllBytes(path);
         // Text sources are normalised to LF so a checkout's line endings do not change the build.

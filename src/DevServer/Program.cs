@@ -13,7 +13,7 @@ public static class Program
     public const string Usage =
         "usage: DevServer --game-port PORT [--bind ADDRESS] [--users FILE] [--user NAME:PASSWORD]... [--max-frame BYTES]\n" +
         "                 [--idle-timeout SECONDS] [--max-send-queue BYTES]\n" +
-        "                 [--content DIR --http-port PORT]   (either server may run alone)\n" +
+        "                 [--content DIR --http-port PORT] [--voice-port PORT]   (each server may run alone)\n" +
         "  --game-port   TCP port of the game server; 0 picks a free one (printed at start)\n" +
         "  --bind        address to listen on (default 127.0.0.1)\n" +
         "  --users       settings file with one name:password per line ('#' comments)\n" +
@@ -26,6 +26,8 @@ public static class Program
         "                release clients' paths under android_file/ are served from the same folder\n" +
         "  --http-port   port of the content server; 0 picks a free one (printed at start)\n" +
         "  --http-rate   content server body rate per request in bytes a second (a slow network); default unlimited\n" +
+        "  --voice-port  port of the voice message service; 0 picks a free one (printed at start). Its application\n" +
+        "                id and key come from the environment: RPG_VOICE_APP_ID, RPG_VOICE_KEY\n" +
         "  --help        this text";
 
     public static int Main(string[] args)
@@ -69,6 +71,18 @@ public static class Program
             }
             Console.WriteLine("http-port " + content.Port);
         }
+        using var voice = parsed.Voice == null ? null : new Voice.VoiceServer(parsed.Voice);
+        if (voice != null)
+        {
+            parsed.Voice!.Log = log;
+            try { voice.Start(); }
+            catch (HttpListenerException e)
+            {
+                Console.Error.WriteLine("cannot serve voice messages on " + parsed.Voice.Bind + ":" + parsed.Voice.Port + ": " + e.Message);
+                return 1;
+            }
+            Console.WriteLine("voice-port " + voice.Port);
+        }
         var options = parsed.Game;
         if (options != null) options.Log = log;
         using var server = options == null ? null : new GameServer(options);
@@ -103,6 +117,7 @@ public static class Program
         string? contentDir = null;
         int httpPort = -1;
         long httpRate = 0;
+        int voicePort = -1;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException(args[i] + " needs a value");
@@ -141,6 +156,9 @@ public static class Program
                 case "--http-port":
                     if (!int.TryParse(Value(), out httpPort) || httpPort < 0 || httpPort > 65535) throw new FormatException("--http-port: not a port: " + args[i]);
                     break;
+                case "--voice-port":
+                    if (!int.TryParse(Value(), out voicePort) || voicePort < 0 || voicePort > 65535) throw new FormatException("--voice-port: not a port: " + args[i]);
+                    break;
                 case "--world":
                     o.WorldFolder = Value();
                     if (!Directory.Exists(o.WorldFolder)) throw new FormatException("--world: no such folder: " + o.WorldFolder);
@@ -150,8 +168,19 @@ public static class Program
             }
         }
         if ((contentDir == null) != (httpPort < 0)) throw new FormatException("--content and --http-port go together");
-        if (!havePort && contentDir == null) throw new FormatException("--game-port is required (or --content with --http-port)");
+        if (!havePort && contentDir == null && voicePort < 0) throw new FormatException("--game-port is required (or --content with --http-port, or --voice-port)");
         var content = contentDir == null ? null : new Content.ContentServerOptions { Root = contentDir, Port = httpPort, Bind = o.Bind, BytesPerSecond = httpRate };
-        return new DevServerOptions(havePort ? o : null, content);
+        var voice = voicePort < 0 ? null : VoiceFromEnvironment(voicePort, o.Bind);
+        return new DevServerOptions(havePort ? o : null, content, false, voice);
+    }
+
+    // The key is a secret: it comes from the environment, never from the command line others can see.
+    private static Voice.VoiceServerOptions VoiceFromEnvironment(int port, IPAddress bind)
+    {
+        if (!int.TryParse(Environment.GetEnvironmentVariable("RPG_VOICE_APP_ID"), out var appId) || appId <= 0)
+            throw new FormatException("--voice-port needs RPG_VOICE_APP_ID (a positive number) in the environment");
+        var key = Environment.GetEnvironmentVariable("RPG_VOICE_KEY") ?? "";
+        if (key.Length < 16) throw new FormatException("--voice-port needs RPG_VOICE_KEY (at least 16 characters) in the environment");
+        return new Voice.VoiceServerOptions { Port = port, Bind = bind, AppId = appId, Key = key };
     }
 }

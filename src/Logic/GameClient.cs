@@ -66,6 +66,7 @@ public sealed class GameClient
     public void Stop()
     {
         stopped = true;
+        VoiceChat.Stop();
         EventMgr.ins.RemoveListener(this);
         DelayTool.ins?.RemoveDelay(Connect);
         var net = SocketBase.ins;
@@ -214,6 +215,7 @@ public sealed class GameClient
             IsLoggedIn = true;
             PlayerId = rep.PlayerId;
             Loger.Info("Logic: logged in as " + user + ", player " + rep.PlayerId + " (" + rep.Message + ")");
+            VoiceChat.Start(rep.PlayerId);
             SetState(NetState.LoggedIn, "已登录");
             return;
         }
@@ -238,7 +240,9 @@ public sealed class GameClient
 
     private void OnChat(string e, EventData? data)
     {
-        if (data?.objValue is ChatBroadcast chat) Loger.Info("Logic: [chat] " + chat.Name + ": " + chat.Text);
+        if (data?.objValue is not ChatBroadcast chat) return;
+        Loger.Info("Logic: [chat] " + chat.Name + ": " + VoiceChat.Describe(chat.Text));
+        VoiceChat.OnChat(chat);
     }
 
     private void SendPing()

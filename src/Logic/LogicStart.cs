@@ -13,12 +13,14 @@ public sealed class LogicStart
     public void Run()
     {
         Loger.Info("Logic: started");
+        GameSound.Reset();
         DebugOverlays.Start();
         // State the server sends at any time, often before the panel that shows it is open: the
         // bus keeps the latest of each, and panels subscribe with replay (see README, "State messages").
         NetEvents.KeepState();
         GamePanels.Init();
         GamePanels.ShowLogin();
+        PlatformAccount.Start();
         IntroCinema.Init();
         // The game's first screen is up: the hot update's screen (when one ran) may close now.
         EventMgr.ins.DispatchInt(AppUpdate.APP_UPDATE_STATE, 100);
@@ -37,6 +39,8 @@ public sealed class LogicStart
         IntroCinema.Shutdown();
         // Closing the panels drops their bus listeners, which outlive the app on the process-wide bus.
         GamePanels.CloseAll();
+        GameSound.StopMusic();
+        PlatformAccount.Stop();
         client?.Stop();
         client = null;
         GameClient.ins = null;

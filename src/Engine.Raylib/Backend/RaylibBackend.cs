@@ -69,6 +69,8 @@ public sealed class RaylibBackend : IBackend, IClipboard
     public bool CloseRequested => !_disposed && Rl.WindowShouldClose();
     public IGraphics2D Graphics => _graphics;
 
+    public IAudioOutput CreateAudioOutput() => RaylibAudioOutput.Open();
+
     /// <summary>The GL draws on the processor (no multisampling, and pacing matters most).</summary>
     public bool Software { get; }
 

@@ -2,7 +2,8 @@ using System.Buffers.Binary;
 
 namespace Engine;
 
-public enum AudioFormat { Unknown, Wav, Ogg }
+/// <summary>How a clip's bytes are encoded; <see cref="Pcm"/> clips were made from samples in memory.</summary>
+public enum AudioFormat { Unknown, Wav, Ogg, Pcm }
 
 /// <summary>
 /// Sound data as shipped (WAV or OGG bytes); the audio backend decodes it when it plays. For WAV
@@ -17,6 +18,20 @@ public sealed class AudioClip : Asset
         Name = name;
         if (format == AudioFormat.Wav) ReadWavHeader();
     }
+
+    /// <summary>A clip of samples already decoded (recordings, generated sounds).</summary>
+    public AudioClip(PcmData pcm, string name = "")
+    {
+        Bytes = Array.Empty<byte>();
+        Format = AudioFormat.Pcm;
+        Name = name;
+        _pcm = pcm;
+        Channels = pcm.Channels;
+        Frequency = pcm.Frequency;
+        Samples = pcm.Frames;
+    }
+
+    private PcmData? _pcm;
 
     public byte[] Bytes { get; private set; }
     public AudioFormat Format { get; }
@@ -35,6 +50,26 @@ public sealed class AudioClip : Asset
         ".ogg" => AudioFormat.Ogg,
         _ => AudioFormat.Unknown,
     };
+
+    /// <summary>
+    /// The decoded samples, decoded on first use and kept while the clip lives (sounds here are
+    /// short; long music would stream). Throws <see cref="InvalidDataException"/> for bytes that
+    /// do not decode.
+    /// </summary>
+    public PcmData GetPcm()
+    {
+        if (_pcm != null) return _pcm;
+        var pcm = Format switch
+        {
+            AudioFormat.Wav => WavDecoder.Decode(Bytes),
+            AudioFormat.Ogg => OggDecoder.Decode(Bytes),
+            _ => throw new InvalidDataException($"Clip '{Name}' has no decodable format."),
+        };
+        Channels = pcm.Channels;
+        Frequency = pcm.Frequency;
+        Samples = pcm.Frames;
+        return _pcm = pcm;
+    }
 
     private void ReadWavHeader()
     {
@@ -60,5 +95,9 @@ public sealed class AudioClip : Asset
         }
     }
 
-    protected override void OnDestroyed() => Bytes = Array.Empty<byte>();
+    protected override void OnDestroyed()
+    {
+        Bytes = Array.Empty<byte>();
+        _pcm = null;
+    }
 }

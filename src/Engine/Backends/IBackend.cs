@@ -36,6 +36,9 @@ public interface IBackend : IDisposable
     void RequestScreenshot(string path);
 
     void KeepScreenAwake(bool awake);
+
+    /// <summary>Opens the sound output once, when the app starts; backends without sound stay silent.</summary>
+    IAudioOutput CreateAudioOutput() => new SilentAudioOutput("the " + Name + " backend has no sound");
 }
 
 /// <summary>2D drawing for the GUI pass: pixels from the top-left corner, y down.</summary>

@@ -46,6 +46,7 @@ public sealed class EngineApp : IDisposable
         RenderSettings.Reset();
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
+        Audio = new AudioMixer(backend.CreateAudioOutput());
     }
 
     /// <summary>The app of this process, or null when none runs.</summary>
@@ -57,6 +58,9 @@ public sealed class EngineApp : IDisposable
     public InputState Input { get; } = new();
     public SceneManager Scenes { get; }
     public RoutineRunner Routines { get; }
+
+    /// <summary>Mixes the playing audio sources into the backend's output (silent without a device).</summary>
+    public AudioMixer Audio { get; }
     public string StreamingFolder { get; }
     public string PersistentFolder { get; }
     public int SleepTimeout { get; internal set; } = Screen.SystemSetting;
@@ -219,6 +223,7 @@ public sealed class EngineApp : IDisposable
         InGuiPass = false;
         Routines.ResumeEndOfFrame();
         Backend.EndFrame();
+        Audio.Pump(realDt);
 
         FlushDestroys();
         if (_componentsDied)
@@ -324,6 +329,7 @@ public sealed class EngineApp : IDisposable
         _prefs?.Flush();
         _disposed = true;
         if (Current == this) Current = null;
+        Audio.Dispose();
         Backend.Dispose();
     }
 }

@@ -38,6 +38,7 @@ public sealed class GameStart : Component
         config.ResRootPath = ResRootPath;
         config.IsEditor = false;
         config.IsDebug = IsDebug;
+        SdkMgr.GameUseSdk = IsSDK ? 1 : 0;
         // From here on every panel class the game logic names is a script class.
         config.CreateClazzByName = FUIPanelBar.CreateClazzByName;
         config.GameStartFunc = () => RunILMain();
@@ -55,6 +56,7 @@ public sealed class GameStart : Component
         // The UI package defers its releases through the timers, 100 ms later.
         UIConfig.RunLater = action => DelayTool.ins?.AddDelay(action, 100, 1);
         Tween.Init();
+        GEMRuntime.Create();
         DelayTool.ins!.AddDelay(DispatchUpdateSecond, 1000, -1);
         SetContentServer();
 

@@ -16,6 +16,9 @@ public sealed partial class ResMgr
         public List<Action<object?>> funcs = new();
         public object? obj;
         public ObjectUsePool<object> objPool;
+        // Bumped when the record goes back to the pool: a dispatch still waiting for its frame
+        // belongs to the earlier asset and must not hand the next owner's callbacks nothing.
+        private int _generation;
 
         public ResItem() => objPool = new ObjectUsePool<object>(CreateItem);
 
@@ -42,9 +45,11 @@ public sealed partial class ResMgr
         private IEnumerator RunFuncs(ResMgr mgr)
         {
             isRuning = true;
+            int generation = _generation;
             while (funcs.Count > 0)
             {
                 yield return null;
+                if (generation != _generation) yield break;
                 if (funcs.Count == 0) break;
                 var f = funcs[0];
                 funcs.RemoveAt(0);
@@ -108,6 +113,8 @@ public sealed partial class ResMgr
                 Node.Destroy(n);
             });
             usePool = false;
+            isRuning = false;
+            _generation++;
         }
 
         public override string ToString() => "Res:" + resName + "  AB:" + abName;

@@ -209,8 +209,8 @@ public sealed class IntroCinema
     {
         var name = e?.strValue;
         if (string.IsNullOrEmpty(name)) return;
-        // Sound playback belongs to the sound service; this build has none, so the cue is only logged.
         Loger.Info("Logic: intro cinema sound " + name + " (" + string.Format(SoundAsset, name) + ")");
+        GameSound.Effect(name + ".wav", 500);
     }
 
     private void OnParticle(string key, EventData? e)

@@ -8,7 +8,7 @@ namespace Logic;
 /// </summary>
 public static class GamePanels
 {
-    public const int Login = 1, Main = 2, Dialog = 3, Prompt = 4;
+    public const int Login = 1, Main = 2, Dialog = 3, Prompt = 4, Settings = 5;
     public const string Pack = "UI/Game";
     public const string CommonPack = "UI/Common";
 
@@ -30,6 +30,9 @@ public static class GamePanels
     /// <summary>A modal question; <paramref name="onOk"/> runs when the player confirms.</summary>
     public static void ShowDialog(string title, string text, Action? onOk = null) =>
         Show<DialogPanel>(Dialog, "DialogPanel", WinType.ModalCentered, new DialogPanel.Data(title, text, onOk));
+
+    /// <summary>The settings panel (volumes), modal.</summary>
+    public static void ShowSettings() => Show<SettingsPanel>(Settings, "SettingsPanel", WinType.ModalCentered, null);
 
     /// <summary>A message that floats up above every panel and fades away.</summary>
     public static void ShowPrompt(string text) => Show<PromptPanel>(Prompt, "PromptPanel", WinType.Centered, text, topState: 1);

@@ -19,7 +19,7 @@ public sealed class LoginPanel : ScriptPanel
     protected override void OnCreate()
     {
         card = Part<UIComponent>("card");
-        FTool.GetGButton(card, "login", OnLogin);
+        FTool.GetGButton(card, "login", () => { GameSound.PlayClick(); OnLogin(); });
         account = FTool.GetGTextInput(card, "account");
         password = FTool.GetGTextInput(card, "password");
         if (password != null) password.DisplayAsPassword = true;
@@ -37,6 +37,7 @@ public sealed class LoginPanel : ScriptPanel
     protected override void OnOpen()
     {
         pressed = false;
+        GameSound.SceneMusic(GameSound.LoginMusic);
         var client = GameClient.ins;
         if (account != null && account.Text.Length == 0) account.Text = client?.User ?? "";
         if (password != null)

@@ -12,7 +12,7 @@ public sealed class MainPanel : ScriptPanel
     protected override void OnCreate()
     {
         // One glyph of each button's name as its emblem.
-        foreach (var (button, icon) in new[] { ("role", "角"), ("bag", "包"), ("quest", "任"), ("notice", "告") })
+        foreach (var (button, icon) in new[] { ("role", "角"), ("bag", "包"), ("quest", "任"), ("notice", "告"), ("settings", "设"), ("voice", "音") })
             if (FTool.GetGCom(view, button) is { } b) FTool.GetGTextField(b, "icon", icon);
         OnClick("role", () => GamePanels.ShowPrompt("角色功能暂未开放"));
         OnClick("bag", () => GamePanels.ShowPrompt("背包功能暂未开放"));
@@ -20,10 +20,13 @@ public sealed class MainPanel : ScriptPanel
         OnClick("notice", () => GamePanels.ShowDialog("系统公告",
             "欢迎来到云海仙途！\n本服为开发测试服，数据可能随时重置。",
             () => GamePanels.ShowPrompt("祝您游戏愉快")));
+        OnClick("settings", GamePanels.ShowSettings);
+        VoiceChat.BindButton(FTool.GetGButton(view, "voice"));
     }
 
     protected override void OnOpen()
     {
+        GameSound.SceneMusic(GameSound.TownMusic);
         var client = GameClient.ins;
         SetText("name", client?.User ?? "");
         SetText("online", client == null || !client.IsLoggedIn ? "" : "在线 · 角色 " + client.PlayerId);
@@ -42,7 +45,7 @@ public sealed class MainPanel : ScriptPanel
         switch (e?.objValue)
         {
             case game.ServerPush push: SetText("chat", "[系统] " + push.Text); break;
-            case game.ChatBroadcast chat: SetText("chat", "[世界] " + chat.Name + "：" + chat.Text); break;
+            case game.ChatBroadcast chat: SetText("chat", "[世界] " + chat.Name + "：" + VoiceChat.Describe(chat.Text)); break;
         }
     }
 

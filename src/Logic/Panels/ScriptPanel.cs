@@ -63,5 +63,5 @@ public abstract class ScriptPanel
 
     protected void SetText(string name, string text) => FTool.GetGTextField(view, name, text);
 
-    protected void OnClick(string button, Action action) => FTool.GetGButton(view, button, action);
+    protected void OnClick(string button, Action action) => FTool.GetGButton(view, button, () => { GameSound.PlayClick(); action(); });
 }
