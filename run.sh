@@ -102,7 +102,8 @@ password=$(head -c 24 /dev/urandom | base64 | tr -d '/+=')
 export RPG_VOICE_APP_ID=1400 RPG_VOICE_KEY
 RPG_VOICE_KEY=$(head -c 24 /dev/urandom | base64 | tr -d '/+=' | head -c 16)
 server_log="$bin/devserver.log"
-dotnet src/DevServer/bin/Release/net10.0/DevServer.dll --game-port 0 --voice-port 0 --users "$work/users" "${server_args[@]}" > "$server_log" 2>&1 &
+# The world (maps, monsters, combat) comes from the same shipped content the client reads.
+dotnet src/DevServer/bin/Release/net10.0/DevServer.dll --game-port 0 --voice-port 0 --users "$work/users" --world "$bin/StreamingAssets" "${server_args[@]}" > "$server_log" 2>&1 &
 server_pid=$!
 port=
 for _ in $(seq 1 150); do

@@ -184,6 +184,12 @@ public sealed class GameServer : IDisposable
                 break;
             default:
                 if (world != null && session.Name != null && world.Handle(session.PlayerId, id, body)) break;
+                if (world == null && session.Name != null && id == (uint)ProtoId.EnterMapReq)
+                {
+                    // A server without a world (no --world) has no map to enter: say so rather than drop the client.
+                    session.Send(new EnterMapRep { Code = 1, MapId = Decode<EnterMapReq>(id, body).MapId });
+                    break;
+                }
                 if (world != null && session.Name == null && id >= (uint)ProtoId.EnterMapReq)
                 {
                     session.Send(new ServerPush { Kind = 1, Text = "log in first", Time = Now() });

@@ -19,6 +19,7 @@ public sealed class LogicStart
         // bus keeps the latest of each, and panels subscribe with replay (see README, "State messages").
         NetEvents.KeepState();
         GamePanels.Init();
+        WorldMgr.Start();
         GamePanels.ShowLogin();
         PlatformAccount.Start();
         IntroCinema.Init();
@@ -39,6 +40,7 @@ public sealed class LogicStart
         IntroCinema.Shutdown();
         // Closing the panels drops their bus listeners, which outlive the app on the process-wide bus.
         GamePanels.CloseAll();
+        WorldMgr.Shutdown();
         GameSound.StopMusic();
         PlatformAccount.Stop();
         client?.Stop();

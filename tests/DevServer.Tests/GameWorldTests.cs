@@ -115,6 +115,7 @@ public class GameWorldTests
         Assert.Equal([wolf.Id], Assert.Single(h.To<ActorLeave>(1)).Ids);
         var stats = h.To<PlayerStats>(1)[^1];
         Assert.Equal((2, 50, 1, 30), (stats.Level, stats.Exp, stats.Kills, stats.Gold)); // 150 exp: level 2 at 100, 50 over
+        Assert.Equal((1001, 2001), (stats.WeaponId, stats.ArmourId)); // the starting gear, for the role panel
 
         h.Run(4000);
         Assert.Single(h.To<ActorAppear>(1));

@@ -4,7 +4,7 @@ namespace Content.Actors;
 
 /// <summary>
 /// The sample actors, made in code: a character of seven parts (body, face, hair, two weapons,
-/// a wing, a talisman, a horse with its saddle point), two monsters, three effects and the
+/// a wing, a talisman, a horse with its saddle point), three monsters, three effects and the
 /// shadow. Each template goes into the bundle its asset name gives ("Actor/Body_Hero" lives in
 /// "actor/body_hero.data"); controllers and shared textures sit in bundles of their own.
 /// </summary>
@@ -16,7 +16,7 @@ public static class ActorContent
     public const string Body = "Actor/Body_Hero", Face = "Actor/Face_Hero", Hair = "Actor/Hair_Hero";
     public const string Sword = "Actor/Weapon_Sword", Staff = "Actor/Weapon_Staff", Wing = "Actor/Wing_Angel";
     public const string Talisman = "Actor/Talis_Gem", Horse = "Actor/Mount_Horse";
-    public const string Wolf = "Monster/Wolf", Golem = "Monster/Golem";
+    public const string Wolf = "Monster/Wolf", Golem = "Monster/Golem", Spider = "Monster/Spider";
     public const string HitSpark = "Effect/HitSpark", BuffRing = "Effect/BuffRing", Projectile = "Effect/Projectile";
     public const string Shadow = "Common/Shadow";
 
@@ -39,6 +39,7 @@ public static class ActorContent
         Prefab(source, Golem, Humanoid.Build("Golem", Humanoid.Piece.Golem, Humanoid.Stone, Anim + "golem.json"));
         Prefab(source, Horse, Quadruped.Build("Mount_Horse", Quadruped.Horse, Anim + "horse.json"));
         Prefab(source, Wolf, Quadruped.Build("Wolf", Quadruped.Wolf, Anim + "wolf.json"));
+        Prefab(source, Spider, Quadruped.Build("Spider", Quadruped.Spider, Anim + "wolf.json"));
         Prefab(source, Sword, Props.Sword("Weapon_Sword"));
         Prefab(source, Staff, Props.Staff("Weapon_Staff"));
         Prefab(source, Wing, Props.Wing("Wing_Angel", Anim + "wing.json"));

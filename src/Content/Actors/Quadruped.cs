@@ -9,6 +9,8 @@ public static class Quadruped
 
     public static readonly Look Horse = new(1.0f, 1.2f, 0.46f, 0.8f, "#8B5A2B", "#2B1B10", "#A82828", false);
     public static readonly Look Wolf = new(0.62f, 0.9f, 0.34f, 0.5f, "#6E7077", "#2E3036", "#E83A2A", true);
+    /// <summary>The sample game's poison spider: low, wide and dark, with green eyes.</summary>
+    public static readonly Look Spider = new(0.42f, 0.62f, 0.62f, 0.34f, "#3C2C4E", "#1A1024", "#6CFF3A", true);
 
     public static Model Build(string name, Look k, string controller)
     {

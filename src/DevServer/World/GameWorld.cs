@@ -186,7 +186,7 @@ public sealed partial class GameWorld
         send(p.Id, new PlayerStats
         {
             Level = s.Level, Exp = s.Exp, ExpNext = s.ExpNext, Hp = p.Hp, MaxHp = p.MaxHp, Attack = p.Attack, Defence = p.Defence,
-            Gold = s.Gold, Kills = s.Kills, Bag = s.Bag.OrderBy(kv => kv.Key).Select(kv => new ItemStack { ItemId = kv.Key, Count = kv.Value }).ToList(),
+            Gold = s.Gold, Kills = s.Kills, WeaponId = s.WeaponId, ArmourId = s.ArmourId, Bag = s.Bag.OrderBy(kv => kv.Key).Select(kv => new ItemStack { ItemId = kv.Key, Count = kv.Value }).ToList(),
         });
     }
 

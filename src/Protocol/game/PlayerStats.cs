@@ -21,6 +21,8 @@ public class PlayerStats : IVarData
     public int Gold;
     public List<ItemStack> Bag;
     public int Kills;
+    public int WeaponId;
+    public int ArmourId;
 
     public PlayerStats()
     {
@@ -42,6 +44,8 @@ public class PlayerStats : IVarData
         stream.WriteInt32(8, Gold);
         stream.WriteArray(9, (uint)ProtoId.ItemStack, Bag);
         stream.WriteInt32(10, Kills);
+        stream.WriteInt32(11, WeaponId);
+        stream.WriteInt32(12, ArmourId);
         return stream;
     }
 
@@ -86,6 +90,8 @@ public class PlayerStats : IVarData
             case 8: Gold = stream.ReadInt32(tagval); break;
             case 9: Bag = stream.ReadArray<ItemStack>(tagval, Bag, ProtoInit.NetDataFactory, ItemStack._proto_id); break;
             case 10: Kills = stream.ReadInt32(tagval); break;
+            case 11: WeaponId = stream.ReadInt32(tagval); break;
+            case 12: ArmourId = stream.ReadInt32(tagval); break;
             default: stream.ReadByTag(tagval); break;
         }
     }
@@ -103,6 +109,8 @@ public class PlayerStats : IVarData
             + "Gold:" + VarData.StringFromValue(Gold) + ";"
             + "Bag:" + VarData.StringFromList(Bag) + ";"
             + "Kills:" + VarData.StringFromValue(Kills) + ";"
+            + "WeaponId:" + VarData.StringFromValue(WeaponId) + ";"
+            + "ArmourId:" + VarData.StringFromValue(ArmourId) + ";"
             + "}";
     }
 }

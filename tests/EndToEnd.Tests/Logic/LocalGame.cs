@@ -20,11 +20,16 @@ public sealed class LocalGame : IDisposable
     public readonly List<string> ServerLog = new();
     private readonly string? previousPassword;
 
+    /// <summary>A second account, for a scripted player beside the client.</summary>
+    public const string OtherUser = "bob";
+    public readonly string OtherPassword = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18));
+
     /// <param name="introSeen">
     /// Starts with the opening cinematic marked as seen, as on a player's second run, so tests
     /// of what follows the login are not held up by it; cinematic tests pass false.
     /// </param>
-    public LocalGame(bool introSeen = true)
+    /// <param name="world">Whether the server runs the game's world (maps, monsters, combat) from the built content.</param>
+    public LocalGame(bool introSeen = true, bool world = false)
     {
         Content.ContentBuilder.BuildSamples(Streaming);
         if (introSeen)
@@ -34,7 +39,9 @@ public sealed class LocalGame : IDisposable
         }
         var password = Password = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18));
         var options = new GameServerOptions { Log = line => { lock (ServerLog) ServerLog.Add(line); } };
+        if (world) options.WorldFolder = Streaming;
         options.Users.Add(User, password);
+        options.Users.Add(OtherUser, OtherPassword);
         Server = new GameServer(options).Start();
         previousPassword = Environment.GetEnvironmentVariable(ClientOptions.PasswordVariable);
         Environment.SetEnvironmentVariable(ClientOptions.PasswordVariable, password);

@@ -17,7 +17,7 @@ namespace EndToEnd.Tests.Window;
 public sealed class FirstMinuteWindowTests
 {
     private const int W = 1280, H = 720;
-    private const int Login = 1, Main = 2, Dialog = 3, Prompt = 4;
+    private const int Login = 1, Main = 2, Dialog = 3, Prompt = 4, Role = 6;
 
     private static bool Until(WindowHost host, Func<bool> cond, double seconds = 15)
     {
@@ -203,11 +203,12 @@ public sealed class FirstMinuteWindowTests
             Assert.True(Vector3.Distance(new Vector3(g.x, g.y, g.z) / 1000f, spot) < 0.05f, $"picked {g} for {spot}");
             Shot(host, "ground");
 
-            // A press and release within one frame on a HUD button is a click of that button.
+            // A press and release within one frame on a HUD button is a click of that button: the role window opens.
             host.Input.Click(0, CentreOf(main.GetChild("role")!)); host.Step();
-            Assert.True(Until(host, () => Ready(Prompt), 5), "the quick click did not reach the button");
-            Assert.Equal("角色功能暂未开放", ((UITextField)View(Prompt).GetChild("text")!).Text);
+            Assert.True(Until(host, () => Ready(Role), 5), "the quick click did not reach the button");
             Assert.Equal(picks + 1, mover.GroundPicks);
+            host.Input.Click(0, CentreOf(View(Role).GetChild("close")!)); host.Step();
+            Assert.True(Until(host, () => !FPanelMgr.ins.HasUI(Role), 5), "the role window did not close");
 
             // The notice dialog takes the keys: W does not walk under it, Escape closes it.
             Until(host, () => !FPanelMgr.ins.HasUI(Prompt), 5);

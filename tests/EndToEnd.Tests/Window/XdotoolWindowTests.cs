@@ -16,7 +16,7 @@ namespace EndToEnd.Tests.Window;
 public sealed class XdotoolWindowTests
 {
     private const int W = 1280, H = 720;
-    private const int Login = 1, Main = 2, Prompt = 4;
+    private const int Login = 1, Main = 2, Prompt = 4, Bag = 7;
 
     private static bool Ready(int id) => FPanelMgr.ins.uis.Any(i => i.id == id && i.createState == 2 && i.w.IsShowing);
 
@@ -97,12 +97,10 @@ public sealed class XdotoolWindowTests
             Assert.True(Until(host, () => Ready(Main) && !FPanelMgr.ins.HasUI(Login)), "no main panel after Enter: " + status.Text);
             Assert.True(game.ServerLogged("login accepted"));
 
-            // A quick click on a HUD button over the world is that button's click (its message
-            // replaces the welcome one).
+            // A quick click on a HUD button over the world is that button's click: the bag opens.
             var (bx, by) = WindowPixel(View(Main).GetChild("bag")!);
             Xdotool(host, "windowraise", window, "mousemove", "--window", window, bx, by, "click", "1");
-            Assert.True(Until(host, () => Ready(Prompt) && ((UITextField)View(Prompt).GetChild("text")!).Text == "背包功能暂未开放", 5),
-                "the quick click on the bag button was lost");
+            Assert.True(Until(host, () => Ready(Bag), 5), "the quick click on the bag button was lost");
         }
         finally
         {

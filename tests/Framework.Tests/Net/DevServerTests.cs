@@ -123,6 +123,19 @@ public class DevServerTests
     }
 
     [Fact]
+    public void A_server_without_a_world_answers_a_map_entry_with_no_such_map_and_keeps_the_client()
+    {
+        using var server = Start();
+        using var a = new Client(server.Port);
+        Assert.Equal(0, a.Login("alice", "wonder land").Code);
+        a.Send(new EnterMapReq { MapId = 0 });
+        var rep = a.Read<EnterMapRep>();
+        Assert.Equal((1, 0), (rep.Code, rep.MapId));
+        a.Send(new PingReq { Seq = 7 });
+        Assert.Equal(7, a.Read<PongRep>().Seq);
+    }
+
+    [Fact]
     public void A_large_frame_that_arrives_in_pieces_is_read_whole()
     {
         using var server = Start();
