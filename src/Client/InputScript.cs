@@ -10,7 +10,7 @@ namespace Client;
 /// them off a screenshot. Actions:
 /// <c>click X,Y</c> (press at frame N, release at N+1, as a quick click), <c>down X,Y</c>,
 /// <c>up</c>, <c>move X,Y</c>, <c>key NAME</c> (press at N, release at N+1), <c>keydown NAME</c>,
-/// <c>keyup NAME</c>, <c>type TEXT</c> (the rest of the step), <c>scroll N</c>,
+/// <c>keyup NAME</c> (a digit names the digit key), <c>type TEXT</c> (the rest of the step), <c>scroll N</c>,
 /// <c>screenshot FILE</c> (window runs only). Key names are the engine's (A, W, Return, Escape, Tab...).
 /// </summary>
 public sealed class InputScript
@@ -111,10 +111,14 @@ public sealed class InputScript
         throw new ArgumentException($"--input: '{step}' needs a position X,Y in window pixels");
     }
 
-    private static KeyCode Key(string arg, string step) =>
-        Enum.TryParse<KeyCode>(arg, ignoreCase: true, out var k) && Enum.IsDefined(k) && !int.TryParse(arg, out _)
+    private static KeyCode Key(string arg, string step)
+    {
+        // A digit is the key of that digit above the letters, as a person would write it.
+        if (arg.Length == 1 && char.IsAsciiDigit(arg[0])) return KeyCode.Alpha0 + (arg[0] - '0');
+        return Enum.TryParse<KeyCode>(arg, ignoreCase: true, out var k) && Enum.IsDefined(k) && !int.TryParse(arg, out _)
             ? k
-            : throw new ArgumentException($"--input: '{arg}' in '{step}' is not a key name (A, W, Return, Escape, Tab, Space, ...)");
+            : throw new ArgumentException($"--input: '{arg}' in '{step}' is not a key name (A, W, 1, Return, Escape, Tab, Space, ...)");
+    }
 
     private static void NoArg(string arg, string step)
     {

@@ -48,7 +48,7 @@ public class InputScriptTests
     [InlineData("frame 5 tap 1,2", "'tap' in 'frame 5 tap 1,2' is not one of click")]
     [InlineData("frame 5 click 1", "needs a position X,Y")]
     [InlineData("frame 5 key Escap", "'Escap' in 'frame 5 key Escap' is not a key name")]
-    [InlineData("frame 5 key 3", "is not a key name")]
+    [InlineData("frame 5 key 12", "is not a key name")]
     [InlineData("frame 5 up now", "takes nothing after the action")]
     [InlineData("frame 5 scroll lots", "needs a number of notches")]
     [InlineData("frame 5 type  ", "has no text to type")]
