@@ -9,9 +9,9 @@ namespace EndToEnd.Tests.Logic;
 /// <summary>
 /// The sample game's map (other/map/valley.data in the content sources) is made by the map editor
 /// from the recipe below: the valley scene, its grid, the birth point and the monster camps,
-/// marked and saved the way a designer does. The test checks that the shipped file is exactly what
-/// the editor writes today; scripts/make-sample-map.sh runs it with SAMPLE_MAP_WRITE=1 to rewrite
-/// the file after the recipe or the editor changed.
+/// marked and saved the way a designer does; scripts/make-sample-map.sh runs it with
+/// SAMPLE_MAP_WRITE=1 to rewrite the shipped file from the recipe. The shipped file itself is only
+/// checked for what the game needs, so a designer may also edit it in the editor and ship that.
 /// </summary>
 public class SampleMapTests
 {
@@ -54,24 +54,38 @@ public class SampleMapTests
         Assert.True(File.Exists(file), "the editor saved no " + file);
         var bytes = File.ReadAllBytes(file);
 
-        // What the game needs of it: a walkable birth point and every camp on walkable ground.
-        var data = new MapData();
-        data.Unmarshal(VarData.Create(bytes));
-        var grid = new APath(data.Walk, data.Width, data.Height, data.Offset.X, data.Offset.Y, data.Size, false);
+        var data = CheckPlayable(bytes);
         Assert.Equal(C(Birth.X, Birth.Z), data.Birth);
-        Assert.True(grid.TileIsWalk(data.Birth % data.Width, data.Birth / data.Width));
         Assert.Equal(Camps.Select(c => c.Monster), data.Monster.Select(m => m.MonsterId));
-        foreach (var m in data.Monster) Assert.True(grid.TileIsWalk(m.Pos % data.Width, m.Pos / data.Width), "camp on blocked ground: " + m);
 
-        var shipped = ShippedMap();
         if (Environment.GetEnvironmentVariable("SAMPLE_MAP_WRITE") == "1")
         {
+            var shipped = ShippedMap();
             Directory.CreateDirectory(Path.GetDirectoryName(shipped)!);
             File.WriteAllBytes(shipped, bytes);
         }
+    }
+
+    [Fact]
+    public void The_shipped_map_is_one_the_game_can_play()
+    {
+        var shipped = ShippedMap();
         Assert.True(File.Exists(shipped), "no shipped map " + shipped + "; run scripts/make-sample-map.sh");
-        Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(shipped)),
-            "the shipped map differs from what the editor saves; run scripts/make-sample-map.sh");
+        var data = CheckPlayable(File.ReadAllBytes(shipped));
+        Assert.NotEmpty(data.Monster);
+    }
+
+    // What the game needs of a map file: one MapData with a grid, a walkable birth point and
+    // every monster camp on walkable ground.
+    private static MapData CheckPlayable(byte[] bytes)
+    {
+        var data = new MapData();
+        data.Unmarshal(VarData.Create(bytes));
+        Assert.True(data.Width > 0 && data.Height > 0 && data.Size > 0, "no grid: " + data.Width + "x" + data.Height + " cells of " + data.Size);
+        var grid = new APath(data.Walk, data.Width, data.Height, data.Offset.X, data.Offset.Y, data.Size, false);
+        Assert.True(data.Birth >= 0 && grid.TileIsWalk(data.Birth % data.Width, data.Birth / data.Width), "the birth point is not walkable: " + data.Birth);
+        foreach (var m in data.Monster) Assert.True(grid.TileIsWalk(m.Pos % data.Width, m.Pos / data.Width), "camp on blocked ground: " + m);
+        return data;
     }
 
     private static string ShippedMap([CallerFilePath] string here = "") =>
