@@ -13,12 +13,12 @@ public sealed record ByteRange(long From, long Length, bool Satisfiable)
     {
         var h = header.Trim();
         if (!h.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return null;
-        var spec = h[6..].Trim();
-        if (spec.Contains(',')) return null;
-        int dash = spec.IndexOf('-');
+        var range = h[6..].Trim();
+        if (range.Contains(',')) return null;
+        int dash = range.IndexOf('-');
         if (dash < 0) return null;
-        var a = spec[..dash].Trim();
-        var b = spec[(dash + 1)..].Trim();
+        var a = range[..dash].Trim();
+        var b = range[(dash + 1)..].Trim();
         static bool Num(string s, out long v) => long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v);
         if (a.Length == 0)
         {

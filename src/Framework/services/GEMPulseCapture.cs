@@ -15,12 +15,12 @@ public sealed class GEMPulseCapture : IGEMCapture
     private const int BlockBytes = GEMVoiceFile.FrameSamples * 2;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct SampleSpec { public int Format; public uint Rate; public byte Channels; }
+    private struct SampleFormat { public int Format; public uint Rate; public byte Channels; }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct BufferAttr { public uint MaxLength, TLength, PreBuf, MinReq, FragSize; }
 
-    [DllImport(Lib)] private static extern IntPtr pa_simple_new(string? server, string name, int dir, string? dev, string streamName, ref SampleSpec ss, IntPtr map, ref BufferAttr attr, out int error);
+    [DllImport(Lib)] private static extern IntPtr pa_simple_new(string? server, string name, int dir, string? dev, string streamName, ref SampleFormat format, IntPtr map, ref BufferAttr attr, out int error);
     [DllImport(Lib)] private static extern int pa_simple_read(IntPtr s, [Out] byte[] data, UIntPtr bytes, out int error);
     [DllImport(Lib)] private static extern void pa_simple_free(IntPtr s);
     [DllImport("libpulse.so.0")] private static extern IntPtr pa_strerror(int error);
@@ -37,11 +37,11 @@ public sealed class GEMPulseCapture : IGEMCapture
     public int Start()
     {
         if (_running) return GEMCode.Busy;
-        var spec = new SampleSpec { Format = SampleS16Le, Rate = GEMVoiceFile.Rate, Channels = 1 };
+        var format = new SampleFormat { Format = SampleS16Le, Rate = GEMVoiceFile.Rate, Channels = 1 };
         var attr = new BufferAttr { MaxLength = uint.MaxValue, TLength = uint.MaxValue, PreBuf = uint.MaxValue, MinReq = uint.MaxValue, FragSize = BlockBytes };
         try
         {
-            _stream = pa_simple_new(null, "Game", StreamRecord, null, "voice message", ref spec, IntPtr.Zero, ref attr, out int error);
+            _stream = pa_simple_new(null, "Game", StreamRecord, null, "voice message", ref format, IntPtr.Zero, ref attr, out int error);
             if (_stream == IntPtr.Zero)
             {
                 LastError = "no capture device: " + ErrorText(error);
