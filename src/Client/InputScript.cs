@@ -30,8 +30,7 @@ public sealed class InputScript
             if (words.Length < 3 || words[0] != "frame" || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
                 throw new ArgumentException($"--input: '{step}' is not 'frame N action' with N from 1");
             var action = words[2];
-            var rest = step[(step.IndexOf(action, step.IndexOf(words[1], StringComparison.Ordinal) + words[1].Length, StringComparison.Ordinal) + action.Length)..].Trim();
-            script.Add(frame, action, rest, step);
+            script.Add(frame, action, words.Length > 3 ? words[3].Trim() : "", step);
         }
         return script;
     }

@@ -81,16 +81,8 @@ public sealed partial class GameWorld
     /// <summary>Handles a world message of a logged-in player; false for ids the world does not own.</summary>
     public bool Handle(int playerId, uint id, byte[] body)
     {
-        IVarData? msg = (ProtoId)id switch
-        {
-            ProtoId.EnterMapReq => new EnterMapReq(),
-            ProtoId.MoveReq => new MoveReq(),
-            ProtoId.SkillReq => new SkillReq(),
-            ProtoId.UseItemReq => new UseItemReq(),
-            _ => null,
-        };
-        if (msg == null) return false;
-        msg.Unmarshal(VarData.Create(body));
+        if ((ProtoId)id is not (ProtoId.EnterMapReq or ProtoId.MoveReq or ProtoId.SkillReq or ProtoId.UseItemReq)) return false;
+        var msg = ProtoInit.Unmarshal(id, body);
         lock (Lock)
         {
             if (!players.TryGetValue(playerId, out var p))
